@@ -1,0 +1,34 @@
+namespace Tilezoo.Platform;
+
+/// <summary>
+/// Subscribing and unsubscribing static events by compare-and-swap, so that any thread may do it
+/// while the main thread raises them.
+/// </summary>
+public static class EventSlot
+{
+    public static void Add<T>(ref T? slot, T? handler) where T : Delegate
+    {
+        if (handler == null) return;
+        T? current = slot, seen;
+        do
+        {
+            seen = current;
+            var next = (T?)Delegate.Combine(seen, handler);
+            current = Interlocked.CompareExchange(ref slot, next, seen);
+        }
+        while (!ReferenceEquals(current, seen));
+    }
+
+    public static void Remove<T>(ref T? slot, T? handler) where T : Delegate
+    {
+        if (handler == null) return;
+        T? current = slot, seen;
+        do
+        {
+            seen = current;
+            var next = (T?)Delegate.Remove(seen, handler);
+            current = Interlocked.CompareExchange(ref slot, next, seen);
+        }
+        while (!ReferenceEquals(current, seen));
+    }
+}

@@ -1,0 +1,77 @@
+namespace Tilezoo.Platform;
+
+/// <summary>
+/// What the operating system tells the application about its life: pause and resume (minimised,
+/// restored), focus lost and gained, and quitting (window closed, SIGTERM). Hosts raise these;
+/// the framework's app-open and app-close events listen. Raised on the main thread.
+/// </summary>
+public static class AppLifecycle
+{
+    private static Action<bool>? _onPause;
+    private static Action<bool>? _onFocus;
+    private static Action? _onQuit;
+
+    static AppLifecycle()
+    {
+        StaticServices.Register(ResetStatics);
+    }
+
+    /// <summary>True while the application is paused (minimised).</summary>
+    public static bool _pIsPaused { get; private set; }
+
+    public static bool _pHasFocus { get; private set; } = true;
+
+    public static bool _pIsQuitting { get; private set; }
+
+    /// <summary>Raised with true when the application is paused, false when it resumes.</summary>
+    public static event Action<bool> _pOnPause
+    {
+        add => EventSlot.Add(ref _onPause, value);
+        remove => EventSlot.Remove(ref _onPause, value);
+    }
+
+    /// <summary>Raised with true when the application gains focus, false when it loses it.</summary>
+    public static event Action<bool> _pOnFocus
+    {
+        add => EventSlot.Add(ref _onFocus, value);
+        remove => EventSlot.Remove(ref _onFocus, value);
+    }
+
+    /// <summary>Raised once, when the application is about to quit.</summary>
+    public static event Action _pOnQuit
+    {
+        add => EventSlot.Add(ref _onQuit, value);
+        remove => EventSlot.Remove(ref _onQuit, value);
+    }
+
+    public static void RaisePause(bool paused)
+    {
+        if (_pIsPaused == paused) return;
+        _pIsPaused = paused;
+        _onPause?.Invoke(paused);
+    }
+
+    public static void RaiseFocus(bool focused)
+    {
+        if (_pHasFocus == focused) return;
+        _pHasFocus = focused;
+        _onFocus?.Invoke(focused);
+    }
+
+    public static void RaiseQuit()
+    {
+        if (_pIsQuitting) return;
+        _pIsQuitting = true;
+        _onQuit?.Invoke();
+    }
+
+    private static void ResetStatics()
+    {
+        _onPause = null;
+        _onFocus = null;
+        _onQuit = null;
+        _pIsPaused = false;
+        _pHasFocus = true;
+        _pIsQuitting = false;
+    }
+}

@@ -1,0 +1,501 @@
+using System.Collections.Concurrent;
+
+namespace Tilezoo.Platform;
+
+/// <summary>
+/// The scene, the clock and the frame loop. One frame, in this order:
+/// <list type="number">
+/// <item>actions posted from other threads run; components created since the last frame get their first-frame hook;</item>
+/// <item>zero or more physics steps of <see cref="FIXED_DELTA_TIME"/> game seconds: components' physics-step hooks, then
+/// the systems' (physics moves bodies and reports triggers);</item>
+/// <item>first-frame hooks of components created during the physics steps (no per-frame hook runs before it);</item>
+/// <item>components' per-frame hooks;</item>
+/// <item>routines resume (next frame, seconds, real seconds, conditions);</item>
+/// <item>systems' per-frame hooks (tweens, navigation, animators);</item>
+/// <item>components' after-update hooks, then the systems' (cameras);</item>
+/// <item>objects destroyed during the frame go;</item>
+/// <item>drawing (<see cref="_pOnDraw"/>);</item>
+/// <item>systems' end-of-frame hooks, then routines waiting for the end of the frame.</item>
+/// </list>
+/// Components added during a phase join the lists at the next safe point, never mid-pass.
+/// </summary>
+public sealed class Engine
+{
+    public const float FIXED_DELTA_TIME = 0.02f;
+
+    /// <summary>A frame longer than this counts as this long, so a stall does not run a burst of physics steps.</summary>
+    public const float MAXIMUM_DELTA_TIME = 1f / 3f;
+
+    private const string LOG_TAG = "[Engine] ";
+
+    private readonly List<Component> _fixedList = new();
+    private readonly List<Component> _updateList = new();
+    private readonly List<Component> _lateList = new();
+    private readonly List<Component> _pendingRegister = new();
+    private readonly List<Component> _toStart = new();
+    private readonly List<Component> _deferredSettle = new();
+    private readonly List<object> _pendingDestroy = new();
+    private readonly List<IEngineSystem> _systems = new();
+    private readonly ConcurrentQueue<Action> _posted = new();
+    private readonly Scene _persistentScene;
+    private double _lastClock;
+    private float _fixedAccumulator;
+    private int _buildDepth;
+    private bool _inFrame;
+    private bool _iterating;
+
+    internal float _deltaTime;
+    internal float _unscaledDeltaTime;
+    internal float _timeScale = 1f;
+    internal float _gameTime;
+    internal float _unscaledTime;
+    internal int _frameCount;
+    internal bool _inFixedStep;
+
+    static Engine()
+    {
+        StaticServices.Register(Shutdown);
+    }
+
+    public Engine(IClock clock, string sceneName = "Main")
+    {
+        if (_pCurrent != null)
+        {
+            Log.Warning(LOG_TAG + "A new engine replaces the running one");
+            Shutdown();
+        }
+        _pClock = clock;
+        _lastClock = clock._pSeconds;
+        _pRoutines = new RoutineScheduler(this);
+        _persistentScene = new Scene("DontDestroyOnLoad", 0f);
+        _pActiveScene = new Scene(sceneName, 0f);
+        _pCurrent = this;
+    }
+
+    /// <summary>The running engine, or none.</summary>
+    public static Engine? _pCurrent { get; private set; }
+
+    public IClock _pClock { get; }
+
+    public Scene _pActiveScene { get; private set; }
+
+    public Scene _pPersistentScene => _persistentScene;
+
+    public RoutineScheduler _pRoutines { get; }
+
+    /// <summary>Called once per frame to draw; the desktop host's renderer subscribes, headless runs leave it empty.</summary>
+    public event Action? _pOnDraw;
+
+    public bool _pIsInFrame => _inFrame;
+
+    // ---- systems ---------------------------------------------------------------------------
+
+    /// <summary>The system of this type, made with <paramref name="create"/> and added on first use.</summary>
+    public T GetOrAddSystem<T>(Func<T> create) where T : class, IEngineSystem
+    {
+        T? existing = GetSystem<T>();
+        if (existing != null) return existing;
+        T system = create();
+        _systems.Add(system);
+        return system;
+    }
+
+    public T? GetSystem<T>() where T : class, IEngineSystem
+    {
+        for (int i = 0; i < _systems.Count; i++)
+        {
+            if (_systems[i] is T t) return t;
+        }
+        return null;
+    }
+
+    /// <summary>Runs an action on the main thread at the start of the next frame; safe from any thread.</summary>
+    public void Post(Action action) => _posted.Enqueue(action);
+
+    // ---- the frame -------------------------------------------------------------------------
+
+    /// <summary>Runs one frame, taking its length from the clock.</summary>
+    public void Frame()
+    {
+        if (_inFrame)
+        {
+            Log.Error(LOG_TAG + "Frame() called from inside a frame; ignored");
+            return;
+        }
+        double now = _pClock._pSeconds;
+        float raw = (float)Math.Max(0.0, now - _lastClock);
+        _lastClock = now;
+        float unscaled = Math.Min(raw, MAXIMUM_DELTA_TIME);
+        _inFrame = true;
+        try
+        {
+            _frameCount++;
+            _unscaledDeltaTime = unscaled;
+            _unscaledTime += unscaled;
+            float scaled = unscaled * _timeScale;
+
+            while (_posted.TryDequeue(out Action? action)) Guard(action, "posted action");
+            SafePoint();
+
+            _fixedAccumulator += scaled;
+            _deltaTime = FIXED_DELTA_TIME;
+            _inFixedStep = true;
+            while (_fixedAccumulator >= FIXED_DELTA_TIME - 1e-6f)
+            {
+                _fixedAccumulator -= FIXED_DELTA_TIME;
+                RunHook(_fixedList, HookMask.FIXED_UPDATE);
+                for (int i = 0; i < _systems.Count; i++) GuardSystem(_systems[i], s => s.OnFixedStep(FIXED_DELTA_TIME));
+                SafePoint(runStarts: false);
+            }
+            _inFixedStep = false;
+
+            _deltaTime = scaled;
+            _gameTime += scaled;
+            SafePoint();
+            RunHook(_updateList, HookMask.UPDATE);
+            _pRoutines.Tick();
+            for (int i = 0; i < _systems.Count; i++) _systems[i].OnUpdate(scaled);
+            SafePoint(runStarts: false);
+            RunHook(_lateList, HookMask.LATE_UPDATE);
+            for (int i = 0; i < _systems.Count; i++) _systems[i].OnLateUpdate(scaled);
+            ProcessDestroys();
+
+            _pOnDraw?.Invoke();
+
+            for (int i = 0; i < _systems.Count; i++) _systems[i].OnEndOfFrame();
+            _pRoutines.TickEndOfFrame();
+            ProcessDestroys();
+        }
+        finally
+        {
+            _inFixedStep = false;
+            _inFrame = false;
+        }
+    }
+
+    private void RunHook(List<Component> list, int hook)
+    {
+        _iterating = true;
+        int count = list.Count;
+        for (int i = 0; i < count; i++)
+        {
+            Component c = list[i];
+            // Nothing runs per frame before its first-frame hook has.
+            if (!c._enabledNow || c._destroyed || !c._started) continue;
+            try
+            {
+                switch (hook)
+                {
+                    case HookMask.FIXED_UPDATE: c.OnFixedUpdate(); break;
+                    case HookMask.UPDATE: c.OnUpdate(); break;
+                    default: c.OnLateUpdate(); break;
+                }
+            }
+            catch (Exception e)
+            {
+                Log.Error(LOG_TAG + "Exception in " + c.GetType().Name + " of '" + c._pName + "': " + e);
+            }
+        }
+        _iterating = false;
+    }
+
+    /// <summary>Merges components created since the last safe point and, when asked, runs first-frame hooks that are due.</summary>
+    private void SafePoint(bool runStarts = true)
+    {
+        for (int i = 0; i < _pendingRegister.Count; i++) AddToLists(_pendingRegister[i]);
+        _pendingRegister.Clear();
+        Compact(_fixedList);
+        Compact(_updateList);
+        Compact(_lateList);
+        if (!runStarts) return;
+        // Starting one component may create others; those start in the same pass.
+        for (int i = 0; i < _toStart.Count; i++)
+        {
+            Component c = _toStart[i];
+            if (c._destroyed || c._started || !c._enabledNow) continue;
+            c._started = true;
+            Guard(c.OnStart, c, "OnStart");
+        }
+        _toStart.RemoveAll(c => c._started || c._destroyed);
+        for (int i = 0; i < _pendingRegister.Count; i++) AddToLists(_pendingRegister[i]);
+        _pendingRegister.Clear();
+    }
+
+    private static void Compact(List<Component> list)
+    {
+        int keep = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (!list[i]._destroyed) list[keep++] = list[i];
+        }
+        if (keep < list.Count) list.RemoveRange(keep, list.Count - keep);
+    }
+
+    private void AddToLists(Component c)
+    {
+        if (c._destroyed) return;
+        if ((c._hookMask & HookMask.FIXED_UPDATE) != 0) _fixedList.Add(c);
+        if ((c._hookMask & HookMask.UPDATE) != 0) _updateList.Add(c);
+        if ((c._hookMask & HookMask.LATE_UPDATE) != 0) _lateList.Add(c);
+    }
+
+    // ---- building and hooks ----------------------------------------------------------------
+
+    /// <summary>
+    /// Holds back creation and enable hooks until the scope ends, so a whole tree can be built and
+    /// configured first; then each component's hooks run in creation order, as when a scene loads.
+    /// </summary>
+    public BuildScope BeginBuild()
+    {
+        _buildDepth++;
+        return new BuildScope(this);
+    }
+
+    internal void EndBuild()
+    {
+        if (_buildDepth == 0) return;
+        _buildDepth--;
+        if (_buildDepth > 0) return;
+        // Hooks may add more components; those are settled in this same pass.
+        for (int i = 0; i < _deferredSettle.Count; i++)
+        {
+            SettleComponent(_deferredSettle[i]);
+        }
+        _deferredSettle.Clear();
+    }
+
+    internal void OnComponentAdded(Component c) => SettleComponent(c);
+
+    internal void SettleHooks(SceneObject obj)
+    {
+        var comps = obj._pComponentList;
+        for (int i = 0; i < comps.Count; i++) SettleComponent(comps[i]);
+    }
+
+    internal void SettleHooks(Component c) => SettleComponent(c);
+
+    /// <summary>Brings a component's hooks in line with its object's active flag and its own enabled flag.</summary>
+    private void SettleComponent(Component c)
+    {
+        if (c._destroyed) return;
+        if (_buildDepth > 0)
+        {
+            _deferredSettle.Add(c);
+            return;
+        }
+        SceneObject obj = c._pSceneObject;
+        if (obj._pActiveInHierarchy)
+        {
+            if (!c._created)
+            {
+                c._created = true;
+                if (_iterating || _inFrame) _pendingRegister.Add(c); else AddToLists(c);
+                Guard(c.OnCreate, c, "OnCreate");
+                if (c._destroyed) return;
+            }
+            if (obj._pActiveInHierarchy && c._pEnabled && !c._enabledNow)
+            {
+                c._enabledNow = true;
+                if (!c._started) _toStart.Add(c);
+                Guard(c.OnEnable, c, "OnEnable");
+            }
+            else if (!c._pEnabled && c._enabledNow)
+            {
+                c._enabledNow = false;
+                Guard(c.OnDisable, c, "OnDisable");
+            }
+        }
+        else
+        {
+            if (c._enabledNow)
+            {
+                c._enabledNow = false;
+                Guard(c.OnDisable, c, "OnDisable");
+            }
+            c.StopAllRoutines();
+        }
+    }
+
+    // ---- destruction -----------------------------------------------------------------------
+
+    internal void RequestDestroy(object target)
+    {
+        if (target is SceneObject o) o._pIsDestroying = true;
+        if (_inFrame)
+        {
+            _pendingDestroy.Add(target);
+            return;
+        }
+        DestroyNow(target);
+    }
+
+    private void ProcessDestroys()
+    {
+        for (int i = 0; i < _pendingDestroy.Count; i++) DestroyNow(_pendingDestroy[i]);
+        _pendingDestroy.Clear();
+    }
+
+    private void DestroyNow(object target)
+    {
+        if (target is SceneObject obj)
+        {
+            if (obj._pIsDestroyed) return;
+            DestroyTree(obj);
+            obj._pTransform.DetachFromParentForDestroy();
+            obj._pRootScene?.RemoveRoot(obj);
+        }
+        else if (target is Component c && !c._destroyed)
+        {
+            DestroyComponent(c);
+            c._pSceneObject.RemoveComponentEntry(c);
+        }
+    }
+
+    private void DestroyTree(SceneObject obj)
+    {
+        obj._pIsDestroying = true;
+        var comps = obj._pComponentList;
+        for (int i = 0; i < comps.Count; i++) DestroyComponent(comps[i]);
+        var children = obj._pTransform._pChildren;
+        for (int i = 0; i < children.Count; i++) DestroyTree(children[i]._pSceneObject);
+        obj._pIsDestroyed = true;
+    }
+
+    private void DestroyComponent(Component c)
+    {
+        if (c._destroyed) return;
+        if (c._enabledNow)
+        {
+            c._enabledNow = false;
+            Guard(c.OnDisable, c, "OnDisable");
+        }
+        c.StopAllRoutines();
+        bool created = c._created;
+        c.MarkDestroyed();
+        if (created) Guard(c.OnDestroy, c, "OnDestroy");
+    }
+
+    // ---- scenes ----------------------------------------------------------------------------
+
+    internal void MakePersistent(SceneObject root)
+    {
+        if (root._pTransform._pParent != null) return;
+        _persistentScene.AddRoot(root);
+    }
+
+    /// <summary>
+    /// Replaces the active scene: every object not kept alive is destroyed, the scene clock restarts
+    /// and <paramref name="build"/> makes the new scene's objects (their hooks run when it returns).
+    /// </summary>
+    public void LoadScene(string name, Action? build)
+    {
+        Scene old = _pActiveScene;
+        for (int i = 0; i < _systems.Count; i++) _systems[i].OnSceneUnloading(old);
+        foreach (SceneObject root in old._pRoots.ToArray())
+        {
+            DestroyNow(root);
+        }
+        _pActiveScene = new Scene(name, _gameTime);
+        if (build == null) return;
+        using (BeginBuild()) build();
+    }
+
+    /// <summary>Every T in the active and the kept-alive scenes, depth first in scene order.</summary>
+    public void FindObjectsOfType<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        Collect(_pActiveScene, results, includeInactive);
+        Collect(_persistentScene, results, includeInactive);
+    }
+
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+    {
+        T? found = FindIn(_pActiveScene, includeInactive);
+        return found ?? FindIn(_persistentScene, includeInactive);
+
+        static T? FindIn(Scene scene, bool includeInactive)
+        {
+            foreach (SceneObject root in scene._pRoots)
+            {
+                if (root._pIsDestroyed) continue;
+                T? c = root.GetComponentInChildren<T>(includeInactive);
+                if (c != null) return c;
+            }
+            return null;
+        }
+    }
+
+    private static void Collect<T>(Scene scene, List<T> results, bool includeInactive) where T : class
+    {
+        var roots = scene._pRoots;
+        for (int i = 0; i < roots.Count; i++)
+        {
+            if (!roots[i]._pIsDestroyed) roots[i].GetComponentsInChildren(results, includeInactive);
+        }
+    }
+
+    /// <summary>Destroys every object (their hooks run), stops the systems and clears the running engine.</summary>
+    public static void Shutdown()
+    {
+        Engine? e = _pCurrent;
+        if (e == null) return;
+        try
+        {
+            e._buildDepth = 0;
+            e._deferredSettle.Clear();
+            foreach (SceneObject root in e._pActiveScene._pRoots.ToArray()) e.DestroyNow(root);
+            foreach (SceneObject root in e._persistentScene._pRoots.ToArray()) e.DestroyNow(root);
+            e._pRoutines.StopAll();
+            foreach (IEngineSystem s in e._systems) e.GuardSystem(s, x => x.OnShutdown());
+        }
+        finally
+        {
+            _pCurrent = null;
+        }
+    }
+
+    private static void Guard(Action action, string what)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception e)
+        {
+            Log.Error(LOG_TAG + "Exception in " + what + ": " + e);
+        }
+    }
+
+    private static void Guard(Action hook, Component c, string hookName)
+    {
+        try
+        {
+            hook();
+        }
+        catch (Exception e)
+        {
+            Log.Error(LOG_TAG + "Exception in " + c.GetType().Name + "." + hookName + " of '" + c._pName + "': " + e);
+        }
+    }
+
+    private void GuardSystem(IEngineSystem s, Action<IEngineSystem> call)
+    {
+        try
+        {
+            call(s);
+        }
+        catch (Exception e)
+        {
+            Log.Error(LOG_TAG + "Exception in system " + s.GetType().Name + ": " + e);
+        }
+    }
+}
+
+/// <summary>Ends a build started by <see cref="Engine.BeginBuild"/>.</summary>
+public readonly struct BuildScope : IDisposable
+{
+    private readonly Engine _engine;
+
+    internal BuildScope(Engine engine) => _engine = engine;
+
+    public void Dispose() => _engine?.EndBuild();
+}

@@ -1,0 +1,144 @@
+using System.Collections;
+
+namespace Tilezoo.Platform;
+
+/// <summary>
+/// Behaviour attached to a scene object. The engine calls the hooks in the order written in
+/// <see cref="Engine"/>: created (first time the object is active), enabled, first frame, per physics
+/// step, per frame, after update, disabled, destroyed, and the trigger hooks of colliders on the
+/// same object. Override only what is needed; hooks that are not overridden cost nothing per frame.
+/// </summary>
+public abstract class Component
+{
+    private SceneObject? _owner;
+    private bool _enabled = true;
+    private List<Routine>? _routines;
+
+    internal bool _created;
+    internal bool _enabledNow;
+    internal bool _started;
+    internal bool _destroyed;
+    internal int _hookMask;
+
+    public SceneObject _pSceneObject => _owner ?? throw new InvalidOperationException("[Component] " + GetType().Name + " is not attached to a scene object");
+
+    public Transform _pTransform => _pSceneObject._pTransform;
+
+    public string _pName => _owner?._pName ?? GetType().Name;
+
+    public string _pTag => _pSceneObject._pTag;
+
+    /// <summary>Whether the component wants to run; it runs only while its object is active too.</summary>
+    public bool _pEnabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (_owner != null && !_destroyed) _owner._pEngine.SettleHooks(this);
+        }
+    }
+
+    /// <summary>Enabled and on an active object: its per-frame hooks run.</summary>
+    public bool _pIsActiveAndEnabled => _enabledNow;
+
+    public bool _pIsDestroyed => _destroyed;
+
+    /// <summary>True for a live component; false for none or a destroyed one.</summary>
+    public static bool Exists(Component? component) => component != null && !component._destroyed;
+
+    public T? GetComponent<T>() where T : class => _pSceneObject.GetComponent<T>();
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => _pSceneObject.GetComponentInChildren<T>(includeInactive);
+
+    public T? GetComponentInParent<T>(bool includeInactive = false) where T : class => _pSceneObject.GetComponentInParent<T>(includeInactive);
+
+    public bool CompareTag(string tag) => _pSceneObject._pTag == tag;
+
+    public override string ToString() => _pName + " (" + GetType().Name + ")";
+
+    // ---- hooks -----------------------------------------------------------------------------
+
+    protected internal virtual void OnCreate() { }
+
+    protected internal virtual void OnEnable() { }
+
+    protected internal virtual void OnStart() { }
+
+    protected internal virtual void OnFixedUpdate() { }
+
+    protected internal virtual void OnUpdate() { }
+
+    protected internal virtual void OnLateUpdate() { }
+
+    protected internal virtual void OnDisable() { }
+
+    protected internal virtual void OnDestroy() { }
+
+    /// <summary>Another collider entered a trigger on this object, or this object's trigger entered another.</summary>
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+
+    protected internal virtual void OnTriggerStay(Collider other) { }
+
+    protected internal virtual void OnTriggerExit(Collider other) { }
+
+    // ---- routines --------------------------------------------------------------------------
+
+    /// <summary>
+    /// Runs a routine after this frame's updates. It may yield null (next frame), a
+    /// <see cref="WaitForSeconds"/>, <see cref="WaitForRealSeconds"/>, <see cref="WaitForEndOfFrame"/>,
+    /// <see cref="WaitUntil"/>, another IEnumerator (run to its end) or a <see cref="Routine"/>.
+    /// It stops when the object is deactivated or destroyed.
+    /// </summary>
+    public Routine? StartRoutine(IEnumerator routine)
+    {
+        if (routine == null) return null;
+        if (!_enabledNow && !(_owner?._pActiveInHierarchy ?? false))
+        {
+            Log.Warning("[Component] Routine not started: '" + _pName + "' is inactive");
+            return null;
+        }
+        Routine r = _pSceneObject._pEngine._pRoutines.Start(this, routine);
+        (_routines ??= new List<Routine>()).Add(r);
+        return r;
+    }
+
+    public void StopRoutine(Routine? routine)
+    {
+        if (routine == null || routine._pOwner != this) return;
+        routine.Stop();
+    }
+
+    public void StopAllRoutines()
+    {
+        if (_routines == null) return;
+        for (int i = 0; i < _routines.Count; i++) _routines[i].Stop();
+        _routines.Clear();
+    }
+
+    internal void ForgetRoutine(Routine routine) => _routines?.Remove(routine);
+
+    // ---- engine side -----------------------------------------------------------------------
+
+    internal void AttachTo(SceneObject owner)
+    {
+        _owner = owner;
+        _hookMask = HookMask.For(GetType());
+    }
+
+    /// <summary>A copy carrying every configured field, without engine state; used by cloning.</summary>
+    internal Component CloneDetached()
+    {
+        var copy = (Component)MemberwiseClone();
+        copy._owner = null;
+        copy._created = false;
+        copy._enabledNow = false;
+        copy._started = false;
+        copy._destroyed = false;
+        copy._routines = null;
+        return copy;
+    }
+
+    internal void MarkDestroyed() => _destroyed = true;
+}

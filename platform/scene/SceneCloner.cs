@@ -1,0 +1,135 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Tilezoo.Platform;
+
+/// <summary>
+/// Copies a template object tree. Each component's configured fields are copied; references to
+/// objects, transforms or components inside the copied tree point at their copies; lists and arrays
+/// are copied so clones never share them; event subscriptions are not copied. The copies' creation
+/// hooks run once the whole tree is built and wired.
+/// </summary>
+internal static class SceneCloner
+{
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> _fields = new();
+
+    public static SceneObject Clone(SceneObject template, Transform? parent, bool worldPositionStays)
+    {
+        return Clone(template, parent, worldPositionStays, out _);
+    }
+
+    public static SceneObject Clone(SceneObject template, Transform? parent, bool worldPositionStays, out Dictionary<object, object> map)
+    {
+        if (template._pIsDestroyed) throw new ArgumentException("[SceneCloner] Cannot clone destroyed '" + template._pName + "'", nameof(template));
+        map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var pairs = new List<(Component Source, Component Copy)>();
+        Engine engine = template._pEngine;
+        SceneObject root;
+        using (engine.BeginBuild())
+        {
+            root = CopyTree(template, parent, map, pairs);
+            if (worldPositionStays)
+            {
+                root._pTransform._pPosition = template._pTransform._pPosition;
+                root._pTransform._pRotation = template._pTransform._pRotation;
+            }
+            foreach (var (_, copy) in pairs)
+            {
+                Remap(copy, map);
+            }
+        }
+        return root;
+    }
+
+    private static SceneObject CopyTree(SceneObject source, Transform? parent, Dictionary<object, object> map, List<(Component, Component)> pairs)
+    {
+        var copy = new SceneObject(source._pName, parent)
+        {
+            _pTag = source._pTag,
+            _pLayer = source._pLayer,
+        };
+        copy.SetActiveSelfSilently(source._pActiveSelf);
+        copy.RefreshActiveInHierarchy(copy._pActiveInHierarchy);
+        Transform st = source._pTransform, ct = copy._pTransform;
+        ct._pLocalPosition = st._pLocalPosition;
+        ct._pLocalRotation = st._pLocalRotation;
+        ct._pLocalScale = st._pLocalScale;
+        map[source] = copy;
+        map[st] = ct;
+        foreach (Component c in source._pComponentList)
+        {
+            if (c._pIsDestroyed) continue;
+            Component cc = c.CloneDetached();
+            map[c] = cc;
+            pairs.Add((c, cc));
+            copy.Attach(cc);
+        }
+        for (int i = 0; i < st._pChildCount; i++)
+        {
+            CopyTree(st.GetChild(i)._pSceneObject, ct, map, pairs);
+        }
+        return copy;
+    }
+
+    private static void Remap(Component copy, Dictionary<object, object> map)
+    {
+        foreach (FieldInfo f in FieldsOf(copy.GetType()))
+        {
+            object? value = f.GetValue(copy);
+            if (value == null) continue;
+            if (value is Delegate)
+            {
+                f.SetValue(copy, null);
+            }
+            else if (map.TryGetValue(value, out object? mapped))
+            {
+                f.SetValue(copy, mapped);
+            }
+            else if (value is Array array)
+            {
+                var clone = (Array)array.Clone();
+                for (int i = 0; i < clone.Length; i++)
+                {
+                    object? e = clone.GetValue(i);
+                    if (e != null && map.TryGetValue(e, out object? m)) clone.SetValue(m, i);
+                }
+                f.SetValue(copy, clone);
+            }
+            else if (value is IList list && value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>))
+            {
+                var clone = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
+                foreach (object? e in list)
+                {
+                    clone.Add(e != null && map.TryGetValue(e, out object? m) ? m : e);
+                }
+                f.SetValue(copy, clone);
+            }
+            else if (value.GetType().Namespace == "System.Collections.Generic" && value is IEnumerable)
+            {
+                // Dictionaries, sets and queues: each clone gets its own, through the copy constructor.
+                try
+                {
+                    f.SetValue(copy, Activator.CreateInstance(value.GetType(), value));
+                }
+                catch (MissingMethodException)
+                {
+                    f.SetValue(copy, Activator.CreateInstance(value.GetType()));
+                }
+            }
+        }
+    }
+
+    private static FieldInfo[] FieldsOf(Type type) => _fields.GetOrAdd(type, t =>
+    {
+        var result = new List<FieldInfo>();
+        for (Type? k = t; k != null && k != typeof(Component); k = k.BaseType)
+        {
+            foreach (FieldInfo f in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                result.Add(f);
+            }
+        }
+        return result.ToArray();
+    });
+}

@@ -1,0 +1,270 @@
+using System.Numerics;
+
+namespace Tilezoo.Platform;
+
+/// <summary>
+/// Position, rotation and scale of a scene object, local to its parent. The world is left-handed
+/// with y up: +x is east (right), +z is north (forward). World values are cached and recomputed
+/// only after something above them moved.
+/// </summary>
+public sealed class Transform
+{
+    private readonly List<Transform> _children = new();
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+    private Matrix4x4 _localToWorld = Matrix4x4.Identity;
+    private Quaternion _worldRotation = Quaternion.Identity;
+    private bool _dirty = true;
+
+    internal Transform(SceneObject owner)
+    {
+        _pSceneObject = owner;
+    }
+
+    public SceneObject _pSceneObject { get; }
+
+    public Transform? _pParent { get; private set; }
+
+    public IReadOnlyList<Transform> _pChildren => _children;
+
+    public int _pChildCount => _children.Count;
+
+    public Transform GetChild(int index) => _children[index];
+
+    /// <summary>Bumped whenever this transform's world values may have changed; renderers and physics compare it.</summary>
+    public int _pVersion { get; private set; }
+
+    public Vector3 _pLocalPosition
+    {
+        get => _localPosition;
+        set
+        {
+            if (!IsFinite(value)) { RejectNonFinite("local position"); return; }
+            _localPosition = value;
+            MarkDirty();
+        }
+    }
+
+    public Quaternion _pLocalRotation
+    {
+        get => _localRotation;
+        set
+        {
+            if (!float.IsFinite(value.X) || !float.IsFinite(value.Y) || !float.IsFinite(value.Z) || !float.IsFinite(value.W))
+            {
+                RejectNonFinite("local rotation");
+                return;
+            }
+            float length = value.Length();
+            _localRotation = length > 1e-6f ? Quaternion.Normalize(value) : Quaternion.Identity;
+            MarkDirty();
+        }
+    }
+
+    public Vector3 _pLocalScale
+    {
+        get => _localScale;
+        set
+        {
+            if (!IsFinite(value)) { RejectNonFinite("local scale"); return; }
+            _localScale = value;
+            MarkDirty();
+        }
+    }
+
+    /// <summary>Local rotation as yaw-pitch-roll in degrees (x pitch, y yaw, z roll).</summary>
+    public Vector3 _pLocalEulerAngles
+    {
+        get => MathUtil.ToEulerDegrees(_localRotation);
+        set => _pLocalRotation = MathUtil.FromEulerDegrees(value);
+    }
+
+    public Vector3 _pEulerAngles
+    {
+        get => MathUtil.ToEulerDegrees(_pRotation);
+        set => _pRotation = MathUtil.FromEulerDegrees(value);
+    }
+
+    public Vector3 _pPosition
+    {
+        get
+        {
+            Refresh();
+            return _localToWorld.Translation;
+        }
+        set
+        {
+            if (!IsFinite(value)) { RejectNonFinite("position"); return; }
+            _pLocalPosition = _pParent == null ? value : _pParent.InverseTransformPoint(value);
+        }
+    }
+
+    public Quaternion _pRotation
+    {
+        get
+        {
+            Refresh();
+            return _worldRotation;
+        }
+        set
+        {
+            _pLocalRotation = _pParent == null ? value : Quaternion.Inverse(_pParent._pRotation) * value;
+        }
+    }
+
+    /// <summary>The scale the object is drawn with in the world (the product of all local scales).</summary>
+    public Vector3 _pLossyScale
+    {
+        get
+        {
+            Vector3 s = _localScale;
+            for (Transform? p = _pParent; p != null; p = p._pParent) s *= p._localScale;
+            return s;
+        }
+    }
+
+    public Matrix4x4 _pLocalToWorld
+    {
+        get
+        {
+            Refresh();
+            return _localToWorld;
+        }
+    }
+
+    public Vector3 _pForward => Vector3.Transform(Vector3.UnitZ, _pRotation);
+
+    public Vector3 _pRight => Vector3.Transform(Vector3.UnitX, _pRotation);
+
+    public Vector3 _pUp => Vector3.Transform(Vector3.UnitY, _pRotation);
+
+    public Transform _pRoot
+    {
+        get
+        {
+            Transform t = this;
+            while (t._pParent != null) t = t._pParent;
+            return t;
+        }
+    }
+
+    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, _pLocalToWorld);
+
+    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, _pRotation);
+
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        return Matrix4x4.Invert(_pLocalToWorld, out Matrix4x4 inverse) ? Vector3.Transform(world, inverse) : world - _pPosition;
+    }
+
+    public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(_pRotation));
+
+    public void Translate(Vector3 worldOffset) => _pPosition = _pPosition + worldOffset;
+
+    /// <summary>Turns the forward axis toward a world point, keeping world up as up where it can.</summary>
+    public void LookAt(Vector3 worldPoint)
+    {
+        Vector3 dir = worldPoint - _pPosition;
+        if (dir.LengthSquared() < 1e-12f) return;
+        _pRotation = MathUtil.LookRotation(dir, Vector3.UnitY);
+    }
+
+    public bool IsChildOf(Transform other)
+    {
+        for (Transform? t = this; t != null; t = t._pParent)
+        {
+            if (t == other) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Moves this transform under a new parent (or to the root), keeping its world pose when asked.</summary>
+    public void SetParent(Transform? parent, bool worldPositionStays = true)
+    {
+        if (parent == _pParent) return;
+        if (parent != null && parent.IsChildOf(this))
+        {
+            Log.Error("[Transform] Cannot parent '" + _pSceneObject._pName + "' under its own descendant '" + parent._pSceneObject._pName + "'");
+            return;
+        }
+        Vector3 pos = _pPosition;
+        Quaternion rot = _pRotation;
+        Vector3 scale = _pLossyScale;
+        bool wasActive = _pSceneObject._pActiveInHierarchy;
+        _pParent?._children.Remove(this);
+        _pParent = parent;
+        parent?._children.Add(this);
+        _pSceneObject.OnParentChanged();
+        if (worldPositionStays)
+        {
+            _pPosition = pos;
+            _pRotation = rot;
+            Vector3 parentScale = parent?._pLossyScale ?? Vector3.One;
+            _localScale = new Vector3(SafeDiv(scale.X, parentScale.X), SafeDiv(scale.Y, parentScale.Y), SafeDiv(scale.Z, parentScale.Z));
+        }
+        MarkDirty();
+        _pSceneObject.RefreshActiveInHierarchy(wasActive);
+    }
+
+    public int GetSiblingIndex() => _pParent == null ? _pSceneObject._pScene?.IndexOfRoot(_pSceneObject) ?? 0 : _pParent._children.IndexOf(this);
+
+    public void SetSiblingIndex(int index)
+    {
+        if (_pParent == null) return;
+        _pParent._children.Remove(this);
+        _pParent._children.Insert(Math.Clamp(index, 0, _pParent._children.Count), this);
+    }
+
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+
+    public Transform? Find(string childName)
+    {
+        for (int i = 0; i < _children.Count; i++)
+        {
+            if (_children[i]._pSceneObject._pName == childName) return _children[i];
+        }
+        return null;
+    }
+
+    internal void DetachFromParentForDestroy()
+    {
+        _pParent?._children.Remove(this);
+        _pParent = null;
+    }
+
+    private void MarkDirty()
+    {
+        _dirty = true;
+        _pVersion++;
+        for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
+    }
+
+    private void Refresh()
+    {
+        if (!_dirty) return;
+        Matrix4x4 local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        if (_pParent == null)
+        {
+            _localToWorld = local;
+            _worldRotation = _localRotation;
+        }
+        else
+        {
+            _localToWorld = local * _pParent._pLocalToWorld;
+            _worldRotation = Quaternion.Normalize(_pParent._pRotation * _localRotation);
+        }
+        _dirty = false;
+    }
+
+    private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-9f ? a : a / b;
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    private void RejectNonFinite(string what)
+    {
+        Log.Error("[Transform] Ignored a non-finite " + what + " for '" + _pSceneObject._pName + "'");
+    }
+}
