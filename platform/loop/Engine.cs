@@ -181,7 +181,7 @@ public sealed class Engine
         {
             Component c = list[i];
             // Nothing runs per frame before its first-frame hook has.
-            if (!c._enabledNow || c._destroyed || !c._started) continue;
+            if (!c._hookEnabled || c._hookDestroyed || !c._hookStarted) continue;
             try
             {
                 switch (hook)
@@ -212,11 +212,11 @@ public sealed class Engine
         for (int i = 0; i < _toStart.Count; i++)
         {
             Component c = _toStart[i];
-            if (c._destroyed || c._started || !c._enabledNow) continue;
-            c._started = true;
+            if (c._hookDestroyed || c._hookStarted || !c._hookEnabled) continue;
+            c._hookStarted = true;
             Guard(c.OnStart, c, "OnStart");
         }
-        _toStart.RemoveAll(c => c._started || c._destroyed);
+        _toStart.RemoveAll(c => c._hookStarted || c._hookDestroyed);
         for (int i = 0; i < _pendingRegister.Count; i++) AddToLists(_pendingRegister[i]);
         _pendingRegister.Clear();
     }
@@ -226,14 +226,14 @@ public sealed class Engine
         int keep = 0;
         for (int i = 0; i < list.Count; i++)
         {
-            if (!list[i]._destroyed) list[keep++] = list[i];
+            if (!list[i]._hookDestroyed) list[keep++] = list[i];
         }
         if (keep < list.Count) list.RemoveRange(keep, list.Count - keep);
     }
 
     private void AddToLists(Component c)
     {
-        if (c._destroyed) return;
+        if (c._hookDestroyed) return;
         if ((c._hookMask & HookMask.FIXED_UPDATE) != 0) _fixedList.Add(c);
         if ((c._hookMask & HookMask.UPDATE) != 0) _updateList.Add(c);
         if ((c._hookMask & HookMask.LATE_UPDATE) != 0) _lateList.Add(c);
@@ -277,7 +277,7 @@ public sealed class Engine
     /// <summary>Brings a component's hooks in line with its object's active flag and its own enabled flag.</summary>
     private void SettleComponent(Component c)
     {
-        if (c._destroyed) return;
+        if (c._hookDestroyed) return;
         if (_buildDepth > 0)
         {
             _deferredSettle.Add(c);
@@ -286,30 +286,30 @@ public sealed class Engine
         SceneObject obj = c._pSceneObject;
         if (obj._pActiveInHierarchy)
         {
-            if (!c._created)
+            if (!c._hookCreated)
             {
-                c._created = true;
+                c._hookCreated = true;
                 if (_iterating || _inFrame) _pendingRegister.Add(c); else AddToLists(c);
                 Guard(c.OnCreate, c, "OnCreate");
-                if (c._destroyed) return;
+                if (c._hookDestroyed) return;
             }
-            if (obj._pActiveInHierarchy && c._pEnabled && !c._enabledNow)
+            if (obj._pActiveInHierarchy && c._pEnabled && !c._hookEnabled)
             {
-                c._enabledNow = true;
-                if (!c._started) _toStart.Add(c);
+                c._hookEnabled = true;
+                if (!c._hookStarted) _toStart.Add(c);
                 Guard(c.OnEnable, c, "OnEnable");
             }
-            else if (!c._pEnabled && c._enabledNow)
+            else if (!c._pEnabled && c._hookEnabled)
             {
-                c._enabledNow = false;
+                c._hookEnabled = false;
                 Guard(c.OnDisable, c, "OnDisable");
             }
         }
         else
         {
-            if (c._enabledNow)
+            if (c._hookEnabled)
             {
-                c._enabledNow = false;
+                c._hookEnabled = false;
                 Guard(c.OnDisable, c, "OnDisable");
             }
             c.StopAllRoutines();
@@ -344,7 +344,7 @@ public sealed class Engine
             obj._pTransform.DetachFromParentForDestroy();
             obj._pRootScene?.RemoveRoot(obj);
         }
-        else if (target is Component c && !c._destroyed)
+        else if (target is Component c && !c._hookDestroyed)
         {
             DestroyComponent(c);
             c._pSceneObject.RemoveComponentEntry(c);
@@ -363,14 +363,14 @@ public sealed class Engine
 
     private void DestroyComponent(Component c)
     {
-        if (c._destroyed) return;
-        if (c._enabledNow)
+        if (c._hookDestroyed) return;
+        if (c._hookEnabled)
         {
-            c._enabledNow = false;
+            c._hookEnabled = false;
             Guard(c.OnDisable, c, "OnDisable");
         }
         c.StopAllRoutines();
-        bool created = c._created;
+        bool created = c._hookCreated;
         c.MarkDestroyed();
         if (created) Guard(c.OnDestroy, c, "OnDestroy");
     }

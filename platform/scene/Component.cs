@@ -14,10 +14,10 @@ public abstract class Component
     private bool _enabled = true;
     private List<Routine>? _routines;
 
-    internal bool _created;
-    internal bool _enabledNow;
-    internal bool _started;
-    internal bool _destroyed;
+    internal bool _hookCreated;
+    internal bool _hookEnabled;
+    internal bool _hookStarted;
+    internal bool _hookDestroyed;
     internal int _hookMask;
 
     public SceneObject _pSceneObject => _owner ?? throw new InvalidOperationException("[Component] " + GetType().Name + " is not attached to a scene object");
@@ -36,17 +36,17 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            if (_owner != null && !_destroyed) _owner._pEngine.SettleHooks(this);
+            if (_owner != null && !_hookDestroyed) _owner._pEngine.SettleHooks(this);
         }
     }
 
     /// <summary>Enabled and on an active object: its per-frame hooks run.</summary>
-    public bool _pIsActiveAndEnabled => _enabledNow;
+    public bool _pIsActiveAndEnabled => _hookEnabled;
 
-    public bool _pIsDestroyed => _destroyed;
+    public bool _pIsDestroyed => _hookDestroyed;
 
     /// <summary>True for a live component; false for none or a destroyed one.</summary>
-    public static bool Exists(Component? component) => component != null && !component._destroyed;
+    public static bool Exists(Component? component) => component != null && !component._hookDestroyed;
 
     public T? GetComponent<T>() where T : class => _pSceneObject.GetComponent<T>();
 
@@ -94,7 +94,7 @@ public abstract class Component
     public Routine? StartRoutine(IEnumerator routine)
     {
         if (routine == null) return null;
-        if (!_enabledNow && !(_owner?._pActiveInHierarchy ?? false))
+        if (!_hookEnabled && !(_owner?._pActiveInHierarchy ?? false))
         {
             Log.Warning("[Component] Routine not started: '" + _pName + "' is inactive");
             return null;
@@ -127,18 +127,5 @@ public abstract class Component
         _hookMask = HookMask.For(GetType());
     }
 
-    /// <summary>A copy carrying every configured field, without engine state; used by cloning.</summary>
-    internal Component CloneDetached()
-    {
-        var copy = (Component)MemberwiseClone();
-        copy._owner = null;
-        copy._created = false;
-        copy._enabledNow = false;
-        copy._started = false;
-        copy._destroyed = false;
-        copy._routines = null;
-        return copy;
-    }
-
-    internal void MarkDestroyed() => _destroyed = true;
+    internal void MarkDestroyed() => _hookDestroyed = true;
 }

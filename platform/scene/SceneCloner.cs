@@ -5,7 +5,8 @@ using System.Reflection;
 namespace Tilezoo.Platform;
 
 /// <summary>
-/// Copies a template object tree. Each component's configured fields are copied; references to
+/// Copies a template object tree. Each component's configured fields (see <see cref="ConfiguredAttribute"/>)
+/// are copied and the rest start as in a new component; references to
 /// objects, transforms or components inside the copied tree point at their copies; lists and arrays
 /// are copied so clones never share them; event subscriptions are not copied. The copies' creation
 /// hooks run once the whole tree is built and wired.
@@ -60,7 +61,7 @@ internal static class SceneCloner
         foreach (Component c in source._pComponentList)
         {
             if (c._pIsDestroyed) continue;
-            Component cc = c.CloneDetached();
+            Component cc = NewLike(c);
             map[c] = cc;
             pairs.Add((c, cc));
             copy.Attach(cc);
@@ -68,6 +69,16 @@ internal static class SceneCloner
         for (int i = 0; i < st._pChildCount; i++)
         {
             CopyTree(st.GetChild(i)._pSceneObject, ct, map, pairs);
+        }
+        return copy;
+    }
+
+    private static Component NewLike(Component source)
+    {
+        var copy = (Component)Activator.CreateInstance(source.GetType(), nonPublic: true)!;
+        foreach (FieldInfo f in FieldsOf(source.GetType()))
+        {
+            f.SetValue(copy, f.GetValue(source));
         }
         return copy;
     }
@@ -127,9 +138,20 @@ internal static class SceneCloner
         {
             foreach (FieldInfo f in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                result.Add(f);
+                if (IsConfiguration(k, f)) result.Add(f);
             }
         }
         return result.ToArray();
     });
+
+    private static bool IsConfiguration(Type declaring, FieldInfo f)
+    {
+        if (f.IsPublic || f.IsDefined(typeof(ConfiguredAttribute), false)) return true;
+        // An auto-property's backing field is named "<Name>k__BackingField".
+        if (!f.Name.StartsWith('<')) return false;
+        int end = f.Name.IndexOf('>', StringComparison.Ordinal);
+        if (end < 2) return false;
+        PropertyInfo? p = declaring.GetProperty(f.Name[1..end], BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
+        return p != null && (p.SetMethod?.IsPublic == true || p.IsDefined(typeof(ConfiguredAttribute), false));
+    }
 }
