@@ -9,6 +9,8 @@ public sealed class SceneObject
 {
     public const string UNTAGGED = "Untagged";
 
+    private static int _nextInstanceId;
+
     private readonly List<Component> _components = new();
     private bool _activeSelf = true;
     private string _name;
@@ -16,6 +18,7 @@ public sealed class SceneObject
     public SceneObject(string name = "SceneObject", Transform? parent = null)
     {
         _name = name;
+        _pInstanceId = Interlocked.Increment(ref _nextInstanceId);
         _pEngine = Engine._pCurrent ?? throw new InvalidOperationException("[SceneObject] No engine is running: start a HeadlessHost or the desktop host before making scene objects");
         _pTransform = new Transform(this);
         if (parent != null)
@@ -31,6 +34,9 @@ public sealed class SceneObject
     }
 
     public Engine _pEngine { get; }
+
+    /// <summary>A number no other object of this process has.</summary>
+    public int _pInstanceId { get; }
 
     public string _pName
     {
