@@ -14,7 +14,7 @@ namespace Tilezoo.Platform.Desktop;
 public sealed unsafe class RaylibAudioOutput : IAudioOutput
 {
     private const string LOG_TAG = "[RaylibAudioOutput] ";
-    private const float CUSHION_SECONDS = 0.05f;
+    private const float CUSHION_SECONDS = 0.06f;
     private const float MAX_LATENCY_SECONDS = 0.2f;
     private const int DEVICE_BUFFER_FRAMES = 1024;
 
@@ -103,7 +103,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
         if (_active == this) _active = null;
         if (_deviceOpened)
         {
-            Raylib.CloseAudioDevice();
+            if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
             _deviceOpened = false;
         }
         _ring = null;

@@ -123,6 +123,30 @@ public sealed class AudioMixingTests : AudioTest
     }
 
     [Fact]
+    public void When_every_voice_is_busy_a_more_important_sound_takes_over_the_oldest_least_important_one()
+    {
+        AudioClip clip = Level(0.01f, 2f);
+        AudioSource crowd = Source(clip, s => s._pPriority = 200, "crowd");
+        for (int i = 0; i < AudioSystem.MAX_VOICES; i++) crowd.PlayOneShot(clip);
+        Assert.Equal(AudioSystem.MAX_VOICES, System._pPlayingVoiceCount);
+
+        AudioSource important = Source(clip, s => s._pPriority = 0, "important");
+        important.Play();
+        Assert.True(important._pIsPlaying);
+        Assert.Equal(AudioSystem.MAX_VOICES, System._pPlayingVoiceCount);
+
+        AudioSource minor = Source(clip, s => s._pPriority = AudioSource.PRIORITY_LOWEST, "minor");
+        minor.Play();
+        Assert.False(minor._pIsPlaying);
+        Assert.True(LogCapture.Contains(LogLevel.WARNING, "'minor' is not played"));
+
+        crowd.Stop();
+        Host.Step();
+        Assert.Equal(1, System._pPlayingVoiceCount);
+        Assert.True(important._pIsPlaying);
+    }
+
+    [Fact]
     public void A_source_without_a_clip_or_on_an_inactive_object_does_not_play_and_disabling_stops_it()
     {
         AudioSource empty = Source(null);
