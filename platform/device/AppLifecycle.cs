@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Tilezoo.Platform;
 
 /// <summary>
@@ -10,6 +12,9 @@ public static class AppLifecycle
     private static Action<bool>? _onPause;
     private static Action<bool>? _onFocus;
     private static Action? _onQuit;
+    private static PosixSignalRegistration? _sigterm;
+    private static PosixSignalRegistration? _sigint;
+    private static volatile bool _quitRequested;
 
     static AppLifecycle()
     {
@@ -22,6 +27,12 @@ public static class AppLifecycle
     public static bool _pHasFocus { get; private set; } = true;
 
     public static bool _pIsQuitting { get; private set; }
+
+    /// <summary>
+    /// Something outside asked the application to end (SIGTERM, Ctrl+C, <see cref="RequestQuit"/>).
+    /// The host polls this, leaves its loop and closes as it would for a closed window.
+    /// </summary>
+    public static bool _pIsQuitRequested => _quitRequested;
 
     /// <summary>Raised with true when the application is paused, false when it resumes.</summary>
     public static event Action<bool> _pOnPause
@@ -65,8 +76,47 @@ public static class AppLifecycle
         _onQuit?.Invoke();
     }
 
+    /// <summary>
+    /// Hosts call this once at start: SIGTERM and SIGINT then ask for a clean quit instead of killing
+    /// the process, so the game saves. A second signal while quitting ends the process as usual, in
+    /// case the clean path hangs.
+    /// </summary>
+    public static void InstallSignalHandlers()
+    {
+        if (_sigterm != null) return;
+        try
+        {
+            _sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+            _sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+        }
+        catch (Exception e) when (e is PlatformNotSupportedException or IOException)
+        {
+            Log.Warning("[AppLifecycle] Termination signals cannot be caught here: " + e.Message);
+        }
+    }
+
+    /// <summary>Asks for a clean quit from any thread: the host's loop ends and quit is raised on the main thread.</summary>
+    public static void RequestQuit()
+    {
+        _quitRequested = true;
+        Engine._pCurrent?.Post(RaiseQuit);
+    }
+
+    private static void OnSignal(PosixSignalContext context)
+    {
+        if (_quitRequested) return;
+        context.Cancel = true;
+        Log.Info("[AppLifecycle] " + context.Signal + " received; quitting");
+        RequestQuit();
+    }
+
     private static void ResetStatics()
     {
+        _sigterm?.Dispose();
+        _sigint?.Dispose();
+        _sigterm = null;
+        _sigint = null;
+        _quitRequested = false;
         _onPause = null;
         _onFocus = null;
         _onQuit = null;
