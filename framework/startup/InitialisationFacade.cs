@@ -81,7 +81,8 @@ public sealed class InitialisationFacade : PondraMonoSingleton<InitialisationFac
         List<InitialisationObject> deps = obj._initDepends;
         for (int i = 0; i < deps.Count; i++)
         {
-            if (deps[i] != null) _jobManager.AddDependency(obj, deps[i]);
+            // A destroyed job would be registered again, never enabled, and hold this one forever.
+            if (Component.Exists(deps[i])) _jobManager.AddDependency(obj, deps[i]);
         }
         _jobManager.EnableJob(obj);
     }

@@ -122,14 +122,16 @@ public sealed class InitialisationFacadeTests : HeadlessTest
         Assert.False(facade._pHasFinished);
     }
 
-    [Fact]
-    public void Destroying_a_job_that_others_wait_for_lets_them_start()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    public void Destroying_a_job_that_others_wait_for_lets_them_start(int framesBeforeDestroy)
     {
         InitialisationFacade facade = BuildFacade();
         TestJob blocker = AddJob(facade, "Blocker");
         blocker._neverStart = true;
         TestJob waiting = AddJob(facade, "Waiting", 0, blocker);
-        Host.Step(2);
+        Host.Step(framesBeforeDestroy);
         Assert.Equal(InitialisationState.WAITING_TO_START, waiting._pInitialisationState);
 
         SceneObject.Destroy(blocker._pSceneObject);
