@@ -3,17 +3,8 @@ using Tilezoo.Platform;
 
 namespace Tilezoo.Zoo.Tests;
 
-public sealed class ObjectPoolRegistryTests : IDisposable
+public sealed class ObjectPoolRegistryTests : EngineTest
 {
-    public ObjectPoolRegistryTests()
-    {
-        StaticServices.ResetAll();
-        Log._pWriteToConsole = false;
-        _ = new HeadlessHost();
-    }
-
-    public void Dispose() => StaticServices.ResetAll();
-
     [Fact]
     public void Registry_fills_a_pool_on_first_use_and_ignores_missing_pools()
     {

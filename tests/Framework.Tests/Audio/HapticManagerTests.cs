@@ -3,23 +3,13 @@ using Tilezoo.Platform;
 
 namespace Tilezoo.Framework.Tests.Audio;
 
-public sealed class HapticManagerTests : IDisposable
+public sealed class HapticManagerTests : EngineTest
 {
     private readonly MemoryPreferences _prefs = new();
-    private readonly LogCapture _log;
 
     public HapticManagerTests()
     {
-        StaticServices.ResetAll();
-        Log._pWriteToConsole = false;
-        _log = Log.Capture();
         HapticManager._pPreferences = _prefs;
-    }
-
-    public void Dispose()
-    {
-        _log.Dispose();
-        StaticServices.ResetAll();
     }
 
     private RecordingVibrationBridge Bridge(string os)
@@ -71,7 +61,7 @@ public sealed class HapticManagerTests : IDisposable
         HapticManager.SetIsActive(false);
         HapticManager.DoHaptic(eHapticType.HEAVY_IMPACT);
         Assert.Empty(b._pCalls);
-        Assert.Empty(_log._pEntries);
+        Assert.Empty(LogCapture._pEntries);
 
         HapticManager.SetIsActive(true);
         Bridge("a system without a level");
@@ -86,10 +76,10 @@ public sealed class HapticManagerTests : IDisposable
         var b = Bridge("Android OS 13 / API-33");
         HapticManager.DoVibrate();
         Assert.Equal(new[] { "vibrate()" }, b._pCalls);
-        Assert.True(_log.Contains(LogLevel.INFO, "[HapticManager] Standard Vibrate"));
+        Assert.True(LogCapture.Contains(LogLevel.INFO, "[HapticManager] Standard Vibrate"));
         HapticManager.SetIsActive(false);
         HapticManager.DoVibrate();
-        Assert.True(_log.Contains(LogLevel.INFO, "[HapticManager] Vibrate DISABLED"));
+        Assert.True(LogCapture.Contains(LogLevel.INFO, "[HapticManager] Vibrate DISABLED"));
         Assert.Single(b._pCalls);
     }
 }

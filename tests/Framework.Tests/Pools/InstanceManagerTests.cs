@@ -3,24 +3,8 @@ using Tilezoo.Platform;
 
 namespace Tilezoo.Framework.Tests.Pools;
 
-public sealed class InstanceManagerTests : IDisposable
+public sealed class InstanceManagerTests : EngineTest
 {
-    private readonly HeadlessHost _host;
-    private readonly LogCapture _log;
-
-    public InstanceManagerTests()
-    {
-        StaticServices.ResetAll();
-        Log._pWriteToConsole = false;
-        _host = new HeadlessHost();
-        _log = Log.Capture();
-    }
-
-    public void Dispose()
-    {
-        _log.Dispose();
-        StaticServices.ResetAll();
-    }
 
     private sealed class Coin : Component, InstanceManager<Coin>.IInstance
     {
@@ -73,7 +57,7 @@ public sealed class InstanceManagerTests : IDisposable
         manager.DestroyAllInstances();
         Assert.Empty(manager._pInstances);
         Assert.Equal(0, pool._pActiveCount);
-        Assert.True(_log.Contains(LogLevel.INFO, "[InstanceManager] FreeInstance: coin (Coin)"));
+        Assert.True(LogCapture.Contains(LogLevel.INFO, "[InstanceManager] FreeInstance: coin (Coin)"));
     }
 
     [Fact]
@@ -87,7 +71,7 @@ public sealed class InstanceManagerTests : IDisposable
         });
         Assert.True(manager._pIsInitialized);
         manager.Initialize();
-        Assert.True(_log.Contains(LogLevel.ERROR, "[InstanceManager] Initialize: Unexpected init type: AWAKE"));
+        Assert.True(LogCapture.Contains(LogLevel.ERROR, "[InstanceManager] Initialize: Unexpected init type: AWAKE"));
         Assert.NotNull(manager.CreateInstance());
         Assert.Null(manager.CreateInstance());
     }

@@ -4,25 +4,13 @@ using Tilezoo.Platform;
 
 namespace Tilezoo.Framework.Tests.Pools;
 
-public sealed class ObjectSpawnerTests : IDisposable
+public sealed class ObjectSpawnerTests : EngineTest
 {
-    private readonly HeadlessHost _host;
-    private readonly LogCapture _log;
     private static readonly List<string> _calls = new();
 
     public ObjectSpawnerTests()
     {
-        StaticServices.ResetAll();
-        Log._pWriteToConsole = false;
-        _host = new HeadlessHost();
-        _log = Log.Capture();
         _calls.Clear();
-    }
-
-    public void Dispose()
-    {
-        _log.Dispose();
-        StaticServices.ResetAll();
     }
 
     private sealed class Spawned : Component, ObjectSpawner.ISpawnObject
@@ -97,7 +85,7 @@ public sealed class ObjectSpawnerTests : IDisposable
         var (spawner, pool) = Build(EInstantiateFailedPolicy.FAIL, 2);
         spawner.SpawnObject(Vector3.Zero);
         spawner.DespawnObject(new SceneObject("stranger"));
-        Assert.True(_log.Contains(LogLevel.WARNING, "[ObjectSpawner] Cannot despawn object"));
+        Assert.True(LogCapture.Contains(LogLevel.WARNING, "[ObjectSpawner] Cannot despawn object"));
         Assert.Single(spawner._pObjects);
         Assert.Equal(1, pool._pActiveCount);
     }
@@ -109,7 +97,7 @@ public sealed class ObjectSpawnerTests : IDisposable
         var obj = spawner.SpawnObject(Vector3.Zero)!;
         _calls.Clear();
         SceneObject.Destroy(obj);
-        _host.Step();
+        Host.Step();
         Assert.Empty(spawner._pObjects);
         Assert.Empty(_calls);
     }
@@ -120,7 +108,7 @@ public sealed class ObjectSpawnerTests : IDisposable
         var (spawner, pool) = Build(EInstantiateFailedPolicy.FAIL, 5);
         spawner.SpawnObjects(3, new RefuseSecond());
         Assert.Single(spawner._pObjects);
-        Assert.Equal(1, _log._pEntries.Count(e => e.Message == "[ObjectSpawner] Failed to choose spawn point"));
+        Assert.Equal(1, LogCapture._pEntries.Count(e => e.Message == "[ObjectSpawner] Failed to choose spawn point"));
         spawner.DespawnAll();
         Assert.Empty(spawner._pObjects);
         Assert.Equal(0, pool._pActiveCount);
@@ -141,8 +129,8 @@ public sealed class ObjectSpawnerTests : IDisposable
     public void Missing_instantiator_is_reported_and_spawning_fails()
     {
         var spawner = new SceneObject("s").AddComponent<ObjectSpawner>(s => s._isFailedSpawnError = true);
-        Assert.True(_log.Contains(LogLevel.ERROR, "[ObjectSpawner] No object instantiator"));
+        Assert.True(LogCapture.Contains(LogLevel.ERROR, "[ObjectSpawner] No object instantiator"));
         Assert.Null(spawner.SpawnObject(Vector3.Zero));
-        Assert.True(_log.Contains(LogLevel.WARNING, "[ObjectSpawner] Cannot spawn objects"));
+        Assert.True(LogCapture.Contains(LogLevel.WARNING, "[ObjectSpawner] Cannot spawn objects"));
     }
 }

@@ -4,25 +4,13 @@ using Tilezoo.Platform;
 
 namespace Tilezoo.Framework.Tests.Pools;
 
-public sealed class PrefabPoolTests : IDisposable
+public sealed class PrefabPoolTests : EngineTest
 {
-    private readonly HeadlessHost _host;
-    private readonly LogCapture _log;
     private readonly List<string> _calls = new();
 
     public PrefabPoolTests()
     {
-        StaticServices.ResetAll();
-        Log._pWriteToConsole = false;
-        _host = new HeadlessHost();
-        _log = Log.Capture();
         Tracker._sink = _calls;
-    }
-
-    public void Dispose()
-    {
-        _log.Dispose();
-        StaticServices.ResetAll();
     }
 
     private class Tracker : Component, IPoolCallbacks
@@ -68,9 +56,9 @@ public sealed class PrefabPoolTests : IDisposable
         var a = pool.AllocateFromPool()!;
         var b = pool.AllocateFromPool()!;
         var c = pool.AllocateFromPool()!;
-        _log.Clear();
+        LogCapture.Clear();
         Assert.Null(pool.AllocateFromPool());
-        Assert.Empty(_log._pEntries);
+        Assert.Empty(LogCapture._pEntries);
 
         pool.ReturnToPool(b);
         pool.ReturnToPool(a);
@@ -126,8 +114,8 @@ public sealed class PrefabPoolTests : IDisposable
         Assert.Equal(8, pool._pPoolSize);
         Assert.Equal(5, pool._pActiveCount);
         Assert.Equal(1, pool._pUsageData!._growCount);
-        Assert.True(_log.Contains(LogLevel.ERROR, "Pool size increased: Pool"));
-        Assert.True(_log.Contains(LogLevel.WARNING, "[PrefabPool:Pool] - Has grown 1 times; currSize=8, origSize=4"));
+        Assert.True(LogCapture.Contains(LogLevel.ERROR, "Pool size increased: Pool"));
+        Assert.True(LogCapture.Contains(LogLevel.WARNING, "[PrefabPool:Pool] - Has grown 1 times; currSize=8, origSize=4"));
     }
 
     [Fact]
@@ -185,7 +173,7 @@ public sealed class PrefabPoolTests : IDisposable
         pool.ReturnAllToPool();
         pool.AllocateFromPool();
         pool.ReportUsage();
-        Assert.True(_log.Contains(LogLevel.INFO, "[PrefabPool:Pool] - Has NOT Used Some Allocations: 2"));
+        Assert.True(LogCapture.Contains(LogLevel.INFO, "[PrefabPool:Pool] - Has NOT Used Some Allocations: 2"));
     }
 
     [Fact]
@@ -207,12 +195,12 @@ public sealed class PrefabPoolTests : IDisposable
     {
         var pool = MakePool(EInstantiateFailedPolicy.FAIL, false, (Template(), 1));
         Assert.Null(pool.AllocateFromPool());
-        Assert.True(_log.Contains(LogLevel.ERROR, "[PrefabPool:Pool] Not initialized"));
+        Assert.True(LogCapture.Contains(LogLevel.ERROR, "[PrefabPool:Pool] Not initialized"));
         pool.Initialize();
         pool.ReturnToPool(new SceneObject("stranger"));
         pool.ReturnToPool(null);
-        Assert.True(_log.Contains(LogLevel.ERROR, "[PrefabPool] ReturnToPool: Unexpected instance: stranger"));
-        Assert.Equal(2, _log._pEntries.Count(e => e.Message.StartsWith("[PrefabPool] ReturnToPool: Unexpected instance:", StringComparison.Ordinal)));
+        Assert.True(LogCapture.Contains(LogLevel.ERROR, "[PrefabPool] ReturnToPool: Unexpected instance: stranger"));
+        Assert.Equal(2, LogCapture._pEntries.Count(e => e.Message.StartsWith("[PrefabPool] ReturnToPool: Unexpected instance:", StringComparison.Ordinal)));
     }
 
     [Fact]

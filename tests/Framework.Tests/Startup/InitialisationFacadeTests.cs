@@ -3,7 +3,7 @@ using Tilezoo.Platform;
 
 namespace Tilezoo.Framework.Tests.Startup;
 
-public sealed class InitialisationFacadeTests : HeadlessTest
+public sealed class InitialisationFacadeTests : EngineTest
 {
     private readonly List<string> _log = new();
 

@@ -3,7 +3,7 @@ using Tilezoo.Platform;
 
 namespace Tilezoo.Framework.Tests.Startup;
 
-public sealed class SingletonTests : HeadlessTest
+public sealed class SingletonTests : EngineTest
 {
     public sealed class Service : PondraMonoSingleton<Service>
     {

@@ -4,7 +4,7 @@ using static PondraEngine.BooleanStateRequests;
 
 namespace Tilezoo.Framework.Tests.Util;
 
-public sealed class BooleanStateRequestsTests : HeadlessTest
+public sealed class BooleanStateRequestsTests : EngineTest
 {
     private bool _switch;
     private int _sets;

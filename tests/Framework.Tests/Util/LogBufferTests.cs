@@ -3,7 +3,7 @@ using Tilezoo.Platform;
 
 namespace Tilezoo.Framework.Tests.Util;
 
-public sealed class LogBufferTests : HeadlessTest
+public sealed class LogBufferTests : EngineTest
 {
     private static List<string> Entries(LogBuffer buffer)
     {

@@ -1,8 +1,11 @@
 using Tilezoo.Platform;
 
-namespace Tilezoo.Platform.Tests;
+namespace Tilezoo.Testing;
 
-/// <summary>Base of tests that run the engine: every static service starts fresh, and a headless host is ready.</summary>
+/// <summary>
+/// Base of tests that run the engine: every static service starts fresh, a headless host is running
+/// and the log is captured (and kept off the console). Everything is reset again afterwards.
+/// </summary>
 public abstract class EngineTest : IDisposable
 {
     protected EngineTest()
