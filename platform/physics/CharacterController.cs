@@ -9,6 +9,7 @@ namespace Tilezoo.Platform;
 /// slopes up to <see cref="_pSlopeLimit"/> and keeps <see cref="_pSkinWidth"/> between itself and
 /// what it touches. Gravity is the caller's: move down to stay on the ground. Triggers see it as a
 /// moving body; rays hit it. Its capsule does not tilt with the object; the centre offset turns with it.
+/// It is always solid: its trigger flag is not used.
 /// </summary>
 public sealed class CharacterController : Collider
 {
@@ -256,7 +257,7 @@ public sealed class CharacterController : Collider
                     break;
                 }
                 crease /= creaseLength;
-                remaining = crease * Vector3.Dot(crease, remaining + (dir * 0f));
+                remaining = crease * Vector3.Dot(crease, remaining);
                 for (int q = 0; q < planeCount; q++)
                 {
                     if (Vector3.Dot(remaining, planes[q]) < -1e-6f)

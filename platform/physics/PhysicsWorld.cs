@@ -31,7 +31,7 @@ public sealed class PhysicsWorld : IEngineSystem
     private readonly List<Rigidbody> _bodies = new();
     private readonly List<Collider> _scratchColliders = new();
     private readonly List<ColliderProxy> _scratchProxies = new();
-    private readonly List<IDynamicTreeProxy> _candidates = new();
+    private readonly List<IDynamicTreeProxy> _candidates = new(256);
     private readonly TriggerTracker _tracker = new();
     private readonly DynamicTree.RayCastFilterPre _rayPre;
     private readonly DynamicTree.RayCastFilterPost _rayPost;
@@ -86,6 +86,12 @@ public sealed class PhysicsWorld : IEngineSystem
 
     public int _pBodyCount => _bodies.Count;
 
+    /// <summary>
+    /// Bytes the simulation library allocated inside its steps so far (it makes a record for each new
+    /// pair of touching bodies); benchmarks subtract it to see what our own layer allocates.
+    /// </summary>
+    public long _pLibraryBytesAllocated { get; private set; }
+
     // ---- the step --------------------------------------------------------------------------
 
     void IEngineSystem.OnFixedStep(float fixedDeltaTime) => Step(fixedDeltaTime);
@@ -104,7 +110,9 @@ public sealed class PhysicsWorld : IEngineSystem
     {
         if (_disposed) return;
         SyncTransforms(dt);
+        long before = GC.GetAllocatedBytesForCurrentThread();
         _world.Step(dt, multiThread: false);
+        _pLibraryBytesAllocated += GC.GetAllocatedBytesForCurrentThread() - before;
         WriteBackBodies();
         DetectTriggers();
         _tracker.Dispatch();
@@ -463,7 +471,8 @@ public sealed class PhysicsWorld : IEngineSystem
 
     /// <summary>
     /// Puts a body's colliders back into it, placed relative to the body's object, with the body's
-    /// origin at the centre of mass of its solid colliders; mass and inertia follow.
+    /// origin at the centre of mass of its solid colliders; mass and inertia follow. Colliders keep the
+    /// place they had under the body when it was built; one moved later is re-placed when it is re-enabled.
     /// </summary>
     internal void RebuildBody(Rigidbody rb)
     {

@@ -14,6 +14,9 @@ internal sealed class TriggerTracker
 {
     private const string LOG_TAG = "[PhysicsWorld] ";
 
+    // Room for a busy zoo's contacts from the start, so steady play does not grow the tables.
+    private const int INITIAL_CAPACITY = 512;
+
     internal enum EKind
     {
         EXIT = 0,
@@ -50,11 +53,11 @@ internal sealed class TriggerTracker
         return k != 0 ? k : x._key.CompareTo(y._key);
     };
 
-    private readonly Dictionary<ulong, Contact> _contacts = new();
-    private readonly List<TriggerEvent> _pending = new();
-    private readonly List<TriggerEvent> _stepEvents = new();
-    private readonly List<TriggerEvent> _dispatching = new();
-    private readonly List<ulong> _stale = new();
+    private readonly Dictionary<ulong, Contact> _contacts = new(INITIAL_CAPACITY);
+    private readonly List<TriggerEvent> _pending = new(INITIAL_CAPACITY);
+    private readonly List<TriggerEvent> _stepEvents = new(INITIAL_CAPACITY);
+    private readonly List<TriggerEvent> _dispatching = new(INITIAL_CAPACITY);
+    private readonly List<ulong> _stale = new(INITIAL_CAPACITY);
     private readonly List<Component> _receivers = new();
     private int _step;
 
