@@ -1,0 +1,171 @@
+using System.Numerics;
+
+namespace Tilezoo.Platform.Tests.PhysicsTests;
+
+public sealed class TriggerTests : PhysicsTest
+{
+    [Fact]
+    public void Moving_body_enters_stays_and_exits_a_zone_and_both_objects_hear_it()
+    {
+        var lines = new List<string>();
+        BoxCollider zone = Box("zone", Vector3.Zero, new Vector3(2f, 2f, 2f), trigger: true);
+        zone._pSceneObject.AddComponent<TriggerLog>(l => l._lines = lines);
+        // A fixed box inside the zone never reports: nothing moves on either side.
+        Box("wall", Vector3.Zero, new Vector3(0.5f, 0.5f, 0.5f))._pSceneObject.AddComponent<TriggerLog>(l => l._lines = lines);
+        Rigidbody ball = Ball("ball", new Vector3(-5f, 0f, 0f), 0.25f, kinematic: true);
+        ball._pSceneObject.AddComponent<TriggerLog>(l => l._lines = lines);
+
+        Host.Step(2);
+        Assert.Empty(lines);
+
+        ball._pTransform._pPosition = new Vector3(-0.5f, 0f, 0f);
+        Host.Step();
+        Assert.Equal(new[] { "zone:enter:ball", "ball:enter:zone" }, lines);
+
+        lines.Clear();
+        Host.Step(2);
+        Assert.Equal(new[] { "zone:stay:ball", "ball:stay:zone", "zone:stay:ball", "ball:stay:zone" }, lines);
+
+        lines.Clear();
+        ball._pTransform._pPosition = new Vector3(5f, 0f, 0f);
+        Host.Step(3);
+        Assert.Equal(new[] { "zone:exit:ball", "ball:exit:zone" }, lines);
+    }
+
+    [Fact]
+    public void Other_collider_shows_its_tag_layer_and_components()
+    {
+        Box("zone", Vector3.Zero, new Vector3(4f, 4f, 4f), trigger: true)._pSceneObject.AddComponent<Catcher>();
+        var keeper = new SceneObject("keeper") { _pTag = "Player", _pLayer = Layers.CLEANER };
+        keeper.AddComponent<CharacterController>();
+        keeper.AddComponent<TriggerLog>();
+        Host.Step();
+
+        Catcher c = Engine._pCurrent!.FindObjectOfType<Catcher>()!;
+        Assert.Equal("Player", c._tag);
+        Assert.Equal(Layers.CLEANER, c._layer);
+        Assert.Same(keeper, c._object);
+        Assert.True(c._hadLog);
+    }
+
+    private sealed class Catcher : Component
+    {
+        public string? _tag;
+        public int _layer = -1;
+        public SceneObject? _object;
+        public bool _hadLog;
+
+        protected internal override void OnTriggerEnter(Collider other)
+        {
+            _tag = other._pTag;
+            _layer = other._pLayer;
+            _object = other._pSceneObject;
+            _hadLog = other.GetComponent<TriggerLog>() != null;
+        }
+    }
+
+    public enum ELeave
+    {
+        DISABLE_COLLIDER,
+        DEACTIVATE_OBJECT,
+        DESTROY_OBJECT,
+    }
+
+    [Theory]
+    [InlineData(ELeave.DISABLE_COLLIDER)]
+    [InlineData(ELeave.DEACTIVATE_OBJECT)]
+    [InlineData(ELeave.DESTROY_OBJECT)]
+    public void Leaving_the_world_while_inside_exits_after_the_next_step(ELeave how)
+    {
+        var lines = new List<string>();
+        BoxCollider zone = Box("zone", Vector3.Zero, new Vector3(2f, 2f, 2f), trigger: true);
+        zone._pSceneObject.AddComponent<TriggerLog>(l => l._lines = lines);
+        Rigidbody ball = Ball("ball", Vector3.Zero, 0.25f, kinematic: true);
+        Host.Step(2);
+        Assert.Equal(new[] { "zone:enter:ball", "zone:stay:ball" }, lines);
+        lines.Clear();
+
+        SceneObject obj = ball._pSceneObject;
+        switch (how)
+        {
+            case ELeave.DISABLE_COLLIDER: obj.GetComponent<SphereCollider>()!._pEnabled = false; break;
+            case ELeave.DEACTIVATE_OBJECT: obj.SetActive(false); break;
+            default: SceneObject.Destroy(obj); break;
+        }
+        Assert.Empty(lines);
+        Host.Step();
+        Assert.Equal(new[] { "zone:exit:ball" }, lines);
+
+        lines.Clear();
+        Host.Step(2);
+        Assert.Empty(lines);
+
+        if (how == ELeave.DESTROY_OBJECT) return;
+        // Coming back inside is a fresh enter.
+        if (how == ELeave.DISABLE_COLLIDER) obj.GetComponent<SphereCollider>()!._pEnabled = true; else obj.SetActive(true);
+        Host.Step();
+        Assert.Equal(new[] { "zone:enter:ball" }, lines);
+    }
+
+    [Fact]
+    public void Off_and_on_again_between_two_steps_still_exits_before_entering_again()
+    {
+        var lines = new List<string>();
+        Box("zone", Vector3.Zero, new Vector3(2f, 2f, 2f), trigger: true)._pSceneObject.AddComponent<TriggerLog>(l => l._lines = lines);
+        Rigidbody ball = Ball("ball", Vector3.Zero, 0.25f, kinematic: true);
+        Host.Step();
+        lines.Clear();
+
+        // A pooled object handed back and out again in one frame.
+        ball._pSceneObject.SetActive(false);
+        ball._pSceneObject.SetActive(true);
+        Host.Step();
+        Assert.Equal(new[] { "zone:exit:ball", "zone:enter:ball" }, lines);
+    }
+
+    [Fact]
+    public void Events_of_several_pairs_come_in_a_fixed_order_and_handlers_may_disable_colliders()
+    {
+        var lines = new List<string>();
+        BoxCollider zoneA = Box("zoneA", Vector3.Zero, new Vector3(4f, 4f, 4f), trigger: true);
+        zoneA._pSceneObject.AddComponent<TriggerLog>(l => l._lines = lines);
+        BoxCollider zoneB = Box("zoneB", Vector3.Zero, new Vector3(4f, 4f, 4f), trigger: true);
+        zoneB._pSceneObject.AddComponent<TriggerLog>(l => l._lines = lines);
+        // zoneB switches itself off when anything enters it, in the middle of the dispatch.
+        zoneB._pSceneObject.AddComponent<DisableOnEnter>();
+        Ball("b1", Vector3.Zero, 0.25f, kinematic: true);
+        Ball("b2", new Vector3(0.5f, 0f, 0f), 0.25f, kinematic: true);
+
+        Host.Step();
+        Assert.Equal(new[] { "zoneA:enter:b1", "zoneA:enter:b2", "zoneB:enter:b1", "zoneB:enter:b2" }, lines);
+        lines.Clear();
+        Host.Step();
+        // zoneB's pairs end first, in pair order, then zoneA's pairs stay.
+        Assert.Equal(new[] { "zoneB:exit:b1", "zoneB:exit:b2", "zoneA:stay:b1", "zoneA:stay:b2" }, lines);
+        Assert.Equal(2, PhysicsWorld._pCurrent!._pTriggerContactCount);
+    }
+
+    private sealed class DisableOnEnter : Component
+    {
+        protected internal override void OnTriggerEnter(Collider other) => GetComponent<BoxCollider>()!._pEnabled = false;
+    }
+
+    [Fact]
+    public void Ignored_layer_pairs_and_a_body_own_colliders_report_nothing()
+    {
+        var lines = new List<string>();
+        Physics.IgnoreLayerCollision(Layers.POOP, Layers.TILE);
+        Box("tile", Vector3.Zero, new Vector3(4f, 4f, 4f), trigger: true, layer: Layers.TILE)._pSceneObject.AddComponent<TriggerLog>(l => l._lines = lines);
+        Rigidbody poop = Ball("poop", Vector3.Zero, 0.25f, kinematic: true);
+        poop._pSceneObject._pLayer = Layers.POOP;
+        // A trigger carried by the same body as a solid collider does not see that collider.
+        poop._pSceneObject.AddComponent<BoxCollider>(b => b._pIsTrigger = true);
+        poop._pSceneObject.AddComponent<TriggerLog>(l => l._lines = lines);
+        Host.Step(2);
+        Assert.Empty(lines);
+
+        Physics.IgnoreLayerCollision(Layers.POOP, Layers.TILE, false);
+        Host.Step();
+        Assert.Contains("tile:enter:poop", lines);
+    }
+}
