@@ -31,7 +31,21 @@ public static class RawInput
 
     public static Vector2 _pPointerPosition { get; set; }
 
+    /// <summary>The primary button (left mouse button or the first finger).</summary>
     public static bool _pPointerDown { get; set; }
+
+    public static bool _pRightButtonDown { get; set; }
+
+    public static bool _pMiddleButtonDown { get; set; }
+
+    /// <summary>Where the pointer was when the last frame ended; touches take their delta from it.</summary>
+    public static Vector2 _pPointerPositionLastFrame { get; private set; }
+
+    public static bool _pPointerDownLastFrame { get; private set; }
+
+    public static bool _pRightButtonDownLastFrame { get; private set; }
+
+    public static bool _pMiddleButtonDownLastFrame { get; private set; }
 
     /// <summary>The left stick of the first gamepad, each axis in [-1, 1]; zero without a gamepad.</summary>
     public static Vector2 _pGamepadStick { get; set; }
@@ -51,6 +65,10 @@ public static class RawInput
     public static void EndFrame()
     {
         Array.Copy(_held, _heldLastFrame, _held.Length);
+        _pPointerPositionLastFrame = _pPointerPosition;
+        _pPointerDownLastFrame = _pPointerDown;
+        _pRightButtonDownLastFrame = _pRightButtonDown;
+        _pMiddleButtonDownLastFrame = _pMiddleButtonDown;
         _pScroll = 0f;
     }
 
@@ -60,6 +78,12 @@ public static class RawInput
         Array.Clear(_heldLastFrame);
         _pPointerPosition = Vector2.Zero;
         _pPointerDown = false;
+        _pRightButtonDown = false;
+        _pMiddleButtonDown = false;
+        _pPointerPositionLastFrame = Vector2.Zero;
+        _pPointerDownLastFrame = false;
+        _pRightButtonDownLastFrame = false;
+        _pMiddleButtonDownLastFrame = false;
         _pGamepadStick = Vector2.Zero;
         _pScroll = 0f;
     }

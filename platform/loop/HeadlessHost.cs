@@ -31,6 +31,8 @@ public sealed class HeadlessHost : IDisposable
         {
             _clock.Advance(_pFrameTime);
             _pEngine.Frame();
+            // As the desktop host does: "down" and "up" edges of keys and the pointer mean "this frame".
+            RawInput.EndFrame();
         }
     }
 
