@@ -20,7 +20,7 @@ public sealed class NavPath
         INVALID = 2,
     }
 
-    private Vector3[] _corners = new Vector3[8];
+    private Vector3[] _corners = new Vector3[16];
     private int _count;
 
     public EStatus _pStatus { get; internal set; } = EStatus.INVALID;

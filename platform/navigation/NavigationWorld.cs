@@ -22,6 +22,7 @@ public sealed class NavigationWorld : IEngineSystem
 
     private const string LOG_TAG = "[NavigationWorld] ";
     private const int GRID_MARGIN_CELLS = 2;
+    private const int BAKE_BLOCK_CELLS = 32;
 
     /// <summary>When the changes cover more than this share of the grid, one full bake is cheaper.</summary>
     private const float FULL_BAKE_SHARE = 0.5f;
@@ -96,6 +97,9 @@ public sealed class NavigationWorld : IEngineSystem
     public double _pLastBakeMilliseconds { get; private set; }
 
     public int _pGridCellCount => _grid?._pCellCount ?? 0;
+
+    /// <summary>The grid as last baked; tests compare local bakes against full ones.</summary>
+    internal NavGrid? _pGrid => _grid;
 
     /// <summary>Nodes the last path search expanded.</summary>
     public int _pLastSearchExpanded => _search._pLastExpanded;
@@ -231,10 +235,20 @@ public sealed class NavigationWorld : IEngineSystem
             Log.Warning(LOG_TAG + "The walkable ground spans " + (b.Z - b.X) + " by " + (b.W - b.Y) + " units; baking with " + cell + "-unit cells to stay within " + MAX_CELLS + " cells");
         }
         _grid = new NavGrid(originX, originZ, width, depth, cell);
+        _cellPath.EnsureCapacity(4 * (width + depth));
         _disc = NavGrid.DiscOffsets(_agentRadius, cell);
         _discCells = (int)MathF.Ceiling(_agentRadius / cell);
-        CollectFootprints(new Vector4(float.MinValue, float.MinValue, float.MaxValue, float.MaxValue));
-        _grid.BakeRaw(0, 0, width - 1, depth - 1, _sourceScratch, _blockerScratch);
+        // In blocks, so each cell is tested only against the boxes near it.
+        for (int z0 = 0; z0 < depth; z0 += BAKE_BLOCK_CELLS)
+        {
+            for (int x0 = 0; x0 < width; x0 += BAKE_BLOCK_CELLS)
+            {
+                int x1 = Math.Min(x0 + BAKE_BLOCK_CELLS, width) - 1;
+                int z1 = Math.Min(z0 + BAKE_BLOCK_CELLS, depth) - 1;
+                CollectFootprints(new Vector4(originX + (x0 * cell), originZ + (z0 * cell), originX + ((x1 + 1) * cell), originZ + ((z1 + 1) * cell)));
+                _grid.BakeRaw(x0, z0, x1, z1, _sourceScratch, _blockerScratch);
+            }
+        }
         _grid.ApplyClearance(0, 0, width - 1, depth - 1, _disc);
         _pLastBakeCells = width * depth;
     }

@@ -105,6 +105,9 @@ public sealed class PathSearch
             _stamp = 0;
         }
         if (_neighbours.Length < maxNeighbours) _neighbours = new int[maxNeighbours];
+        // The open list rarely holds more entries than the graph has nodes; sized once, it does not
+        // grow in the middle of play.
+        if (_heap.Length < count) _heap = new HeapEntry[count];
     }
 
     private int NextStamp()

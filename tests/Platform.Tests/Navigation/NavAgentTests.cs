@@ -75,6 +75,55 @@ public sealed class NavAgentTests : EngineTest
         Assert.InRange(agent._pTransform._pPosition.X, 12.9f, 13.2f);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Auto_braking_slows_the_agent_before_the_end_and_without_it_the_agent_arrives_at_full_speed(bool autoBraking)
+    {
+        Ground(0, 0, 40, 10);
+        NavAgent agent = Agent(new Vector3(-15, 0, 0), configure: a =>
+        {
+            a._pAutoBraking = autoBraking;
+            a._pSpeed = 5f;
+        });
+        Assert.True(agent.SetDestination(new Vector3(10, 0, 0)));
+        float speedNearEnd = -1f;
+        Assert.True(Host.StepUntil(() =>
+        {
+            if (agent._pHasPath && agent._pRemainingDistance < 0.5f && speedNearEnd < 0f) speedNearEnd = agent._pVelocity.Length();
+            return !agent._pHasPath;
+        }, 60 * 20));
+        Assert.True(Flat(agent._pTransform._pPosition, new Vector3(10, 0, 0)) < 1e-3f);
+        // Braking at 8 units/s² leaves about sqrt(2 * 8 * 0.5) = 2.83 units/s half a unit before the end
+        // (a frame's step more, as the speed is set before the step).
+        if (autoBraking) Assert.InRange(speedNearEnd, 0f, 3.2f);
+        else Assert.Equal(5f, speedNearEnd, 3);
+    }
+
+    [Fact]
+    public void A_cloned_agent_keeps_its_settings_and_walks_on_its_own_path()
+    {
+        Ground(0, 0, 20, 20);
+        NavAgent template = Agent(new Vector3(-5, 0, -5), "template", a =>
+        {
+            a._pSpeed = 6f;
+            a._pStoppingDistance = 0.5f;
+            a._pAreaMask = NavAreas.WALKABLE_MASK;
+        });
+        Assert.True(template.SetDestination(new Vector3(5, 0, -5)));
+
+        NavAgent clone = SceneObject.Instantiate(template);
+        Assert.Equal(6f, clone._pSpeed);
+        Assert.Equal(0.5f, clone._pStoppingDistance);
+        Assert.Equal(NavAreas.WALKABLE_MASK, clone._pAreaMask);
+        Assert.False(clone._pHasPath);
+
+        Assert.True(clone.SetDestination(new Vector3(-5, 0, 5)));
+        Host.Step(60 * 4);
+        Assert.True(Flat(template._pTransform._pPosition, new Vector3(5, 0, -5)) <= 0.5f);
+        Assert.True(Flat(clone._pTransform._pPosition, new Vector3(-5, 0, 5)) <= 0.5f);
+    }
+
     [Fact]
     public void Two_agents_sent_to_the_same_point_end_up_side_by_side_without_overlapping()
     {

@@ -127,6 +127,8 @@ public sealed class NavigationQueryTests : EngineTest
     public void Moving_a_blocker_rebakes_its_old_and_new_place_and_new_ground_grows_the_grid()
     {
         NavigationWorld world = NavigationWorld._pCurrent!;
+        // A clearance of two cells, so a local bake must reach beyond the cells it marks afresh.
+        world._pAgentRadius = 1f;
         Ground(0, 0, 15, 15);
         NavBlocker wall = Wall(0, 0, 15, 1);
         var from = new Vector3(0, 0, -5);
@@ -136,6 +138,20 @@ public sealed class NavigationQueryTests : EngineTest
         wall._pTransform._pPosition = new Vector3(0, 1, 6.5f);
         Assert.True(Tilezoo.Platform.Navigation.HasCompletePath(from, new Vector3(0, 0, 5), NavAreas.ALL_AREAS, _path));
         Assert.False(world._pLastBakeWasFull);
+
+        // A few more local changes, then the grid must read exactly as a full bake of the same scene.
+        NavBlocker post = Wall(3, -3, 0.3f, 0.3f, yawDegrees: 30f);
+        world.EnsureBaked();
+        post._pSize = new Vector3(2, 2, 0.3f);
+        world.EnsureBaked();
+        Wall(-4, 2, 3, 0.5f)._pEnabled = false;
+        world.EnsureBaked();
+        Assert.False(world._pLastBakeWasFull);
+        byte[] local = (byte[])world._pGrid!._area.Clone();
+        world._pAgentRadius = world._pAgentRadius;
+        world.EnsureBaked();
+        Assert.True(world._pLastBakeWasFull);
+        Assert.Equal(local, world._pGrid!._area);
 
         // A tile unlocking east of the grid: its ground lies beyond the baked grid.
         Assert.False(world.SamplePosition(new Vector3(15, 0, 0), out _, 1f, NavAreas.ALL_AREAS));
