@@ -129,7 +129,10 @@ public sealed class NavAgent : Component
     /// <summary>The velocity the agent wants: toward its next corner at the speed it aims for.</summary>
     public Vector3 _pDesiredVelocity => _desiredVelocity;
 
-    /// <summary>The length of the path still to walk; 0 without a path.</summary>
+    /// <summary>
+    /// The length of the path still to walk; 0 without a path, which includes an agent just enabled
+    /// that has not been given a destination yet.
+    /// </summary>
     public float _pRemainingDistance => _remainingDistance;
 
     public bool _pHasPath => _hasPath;
@@ -241,12 +244,7 @@ public sealed class NavAgent : Component
     internal Vector2 RightOfHeading() => new(_heading.Y, -_heading.X);
 
     /// <summary>Another agent holds the spot: the walk ends here.</summary>
-    internal void ArriveCrowded()
-    {
-        Vector3 destination = _destination;
-        ResetPath();
-        _destination = destination;
-    }
+    internal void ArriveCrowded() => ResetPath();
 
     internal void PlaceAt(Vector3 position)
     {
@@ -340,10 +338,8 @@ public sealed class NavAgent : Component
         if (arrived && _stoppingDistance <= 0f)
         {
             // At the end of the path: nothing is left to walk.
-            Vector3 final = _path[last];
-            _pTransform._pPosition = final;
+            _pTransform._pPosition = _path[last];
             ResetPath();
-            _destination = final;
             return;
         }
 

@@ -3,7 +3,7 @@ namespace Tilezoo.Platform;
 /// <summary>
 /// The named areas a walkable cell can belong to, and what walking through each costs. An area mask
 /// is a bit set of area numbers, like a layer mask; <see cref="ALL_AREAS"/> takes every area.
-/// Area 1 is never walkable: ground marked with it is left out of the grid.
+/// Area 1 is never walkable: ground marked with it is cut out of the grid, whatever else lies there.
 /// </summary>
 public static class NavAreas
 {

@@ -90,6 +90,12 @@ internal sealed class NavGrid
                 {
                     NavFootprint s = sources[i];
                     if (!s.Contains(p)) continue;
+                    if (s._area == NavAreas.NOT_WALKABLE)
+                    {
+                        // Ground marked not walkable cuts through whatever else lies there.
+                        best = i;
+                        break;
+                    }
                     // Where walkable boxes overlap, the higher area number marks the ground, then the higher surface.
                     if (best < 0 || s._area > sources[best]._area || (s._area == sources[best]._area && s._yMax > sources[best]._yMax)) best = i;
                 }

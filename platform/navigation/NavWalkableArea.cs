@@ -2,7 +2,8 @@ namespace Tilezoo.Platform;
 
 /// <summary>
 /// Ground that characters may walk on: a box whose top face is the walking surface, such as an
-/// unlocked land tile. Where several overlap, the higher area number marks the ground.
+/// unlocked land tile. Where several overlap, the higher area number marks the ground, except that
+/// ground marked <see cref="NavAreas.NOT_WALKABLE"/> is cut out whatever lies under it.
 /// </summary>
 public sealed class NavWalkableArea : NavBoxSource
 {

@@ -386,9 +386,16 @@ public sealed class NavigationWorld : IEngineSystem
         return _grid.Walkable(x, z, areaMask);
     }
 
-    /// <summary>String pulling: from each corner, go straight on as far as the line of sight holds.</summary>
+    /// <summary>
+    /// String pulling: from each corner, go straight on as far as the line of sight holds. The straight
+    /// lines keep to the areas the searched path walked, so a shortcut never crosses an area the search
+    /// went round for its cost.
+    /// </summary>
     private void BuildCorners(NavGrid grid, Vector3 start, Vector3 end, int areaMask, NavPath path)
     {
+        int walked = 0;
+        for (int i = 0; i < _cellPath.Count; i++) walked |= 1 << grid._area[_cellPath[i]];
+        areaMask &= walked;
         int count = Math.Max(_cellPath.Count, 2);
         path.Add(start);
         Vector3 anchor = start;

@@ -160,20 +160,32 @@ public sealed class NavigationQueryTests : EngineTest
     }
 
     [Fact]
-    public void Area_mask_and_cost_steer_the_path()
+    public void Area_mask_cost_and_not_walkable_ground_steer_the_path()
     {
         NavigationWorld world = NavigationWorld._pCurrent!;
         Ground(0, 0, 20, 20);
-        // A strip of area 3 straight across the direct line.
-        Ground(0, 0, 20, 4, area: 3);
+        // A patch of area 3 across the direct line, with room to go round it on both sides.
+        Ground(0, 0, 12, 4, area: 3);
         var from = new Vector3(0, 0, -8);
         var to = new Vector3(0, 0, 8);
 
         Assert.True(world.CalculatePath(from, to, NavAreas.ALL_AREAS, _path));
-        Assert.Equal(NavPath.EStatus.COMPLETE, _path._pStatus);
+        Assert.Equal(2, _path._pCornerCount);
 
-        // Without area 3 the strip is a wall across the whole ground.
+        // Dear to cross, the patch is walked round, and the smoothing does not cut back across it.
+        NavAreas.SetAreaCost(3, 10f);
+        Assert.True(world.CalculatePath(from, to, NavAreas.ALL_AREAS, _path));
+        Assert.False(TouchesRect(Corners(_path), -6f, -2f, 6f, 2f));
+
+        // Left out of the mask, the same: round it.
+        NavAreas.SetAreaCost(3, 1f);
         Assert.True(world.CalculatePath(from, to, NavAreas.WALKABLE_MASK, _path));
+        Assert.Equal(NavPath.EStatus.COMPLETE, _path._pStatus);
+        Assert.False(TouchesRect(Corners(_path), -6f, -2f, 6f, 2f));
+
+        // Ground marked not walkable across the whole width cuts the way, whatever lies under it.
+        Ground(0, 4, 20, 1, area: NavAreas.NOT_WALKABLE);
+        Assert.True(world.CalculatePath(from, to, NavAreas.ALL_AREAS, _path));
         Assert.Equal(NavPath.EStatus.PARTIAL, _path._pStatus);
     }
 
