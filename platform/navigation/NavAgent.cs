@@ -1,0 +1,393 @@
+using System.Numerics;
+
+namespace Tilezoo.Platform;
+
+/// <summary>
+/// A character that walks the walkable grid on its own: give it a destination and the navigation
+/// moves its transform along the path each frame (after the components' per-frame hooks), speeding up
+/// and braking with its acceleration, turning with its angular speed, and keeping a little apart from
+/// other agents. Paths are computed at once when the destination is set, so a path is pending only
+/// while a re-bake of the ground under it awaits a new plan (at the next walk).
+/// </summary>
+public sealed class NavAgent : Component
+{
+    private const string LOG_TAG = "[NavAgent] ";
+
+    /// <summary>Corners closer than this count as reached.</summary>
+    private const float CORNER_EPSILON = 1e-4f;
+
+    [Configured] private float _speed = 3.5f;
+    [Configured] private float _acceleration = 8f;
+    [Configured] private float _angularSpeed = 120f;
+    [Configured] private float _stoppingDistance;
+    [Configured] private float _radius = 0.5f;
+    [Configured] private bool _autoBraking = true;
+    [Configured] private bool _avoidance = true;
+    [Configured] private bool _updateRotation = true;
+    [Configured] private int _areaMask = NavAreas.ALL_AREAS;
+
+    private readonly NavPath _path = new();
+    private NavigationWorld? _world;
+    private bool _hasPath;
+    private int _corner;
+    private bool _isStopped;
+    private bool _pathPending;
+    private Vector3 _destination;
+    private Vector3 _velocity;
+    private Vector3 _desiredVelocity;
+    private float _currentSpeed;
+    private float _remainingDistance;
+    private Vector2 _heading = Vector2.UnitY;
+    private bool _pushedLastFrame;
+
+    internal bool _pushed;
+
+    // ---- settings ----------------------------------------------------------------------------
+
+    /// <summary>Top walking speed in units per second.</summary>
+    public float _pSpeed
+    {
+        get => _speed;
+        set => SetNonNegative(ref _speed, value, "speed");
+    }
+
+    /// <summary>How fast the agent speeds up and brakes, in units per second squared; more than 0.</summary>
+    public float _pAcceleration
+    {
+        get => _acceleration;
+        set
+        {
+            if (!float.IsFinite(value) || value <= 0f)
+            {
+                Log.Error(LOG_TAG + "'" + _pName + "': ignored acceleration " + value + "; it must be a number above 0");
+                return;
+            }
+            _acceleration = value;
+        }
+    }
+
+    /// <summary>How fast the agent turns to face where it walks, in degrees per second.</summary>
+    public float _pAngularSpeed
+    {
+        get => _angularSpeed;
+        set => SetNonNegative(ref _angularSpeed, value, "angular speed");
+    }
+
+    /// <summary>The agent stops once the path left is this short.</summary>
+    public float _pStoppingDistance
+    {
+        get => _stoppingDistance;
+        set => SetNonNegative(ref _stoppingDistance, value, "stopping distance");
+    }
+
+    /// <summary>The agent's size for keeping apart from others.</summary>
+    public float _pRadius
+    {
+        get => _radius;
+        set => SetNonNegative(ref _radius, value, "radius");
+    }
+
+    /// <summary>Brake before the end of the path so as to stop on it rather than overshoot.</summary>
+    public bool _pAutoBraking
+    {
+        get => _autoBraking;
+        set => _autoBraking = value;
+    }
+
+    /// <summary>Whether the agent pushes and is pushed by other agents.</summary>
+    public bool _pAvoidance
+    {
+        get => _avoidance;
+        set => _avoidance = value;
+    }
+
+    public bool _pUpdateRotation
+    {
+        get => _updateRotation;
+        set => _updateRotation = value;
+    }
+
+    /// <summary>The areas the agent walks on (<see cref="NavAreas"/>); every area unless set.</summary>
+    public int _pAreaMask
+    {
+        get => _areaMask;
+        set => _areaMask = value;
+    }
+
+    // ---- state -------------------------------------------------------------------------------
+
+    /// <summary>While set, the agent brakes to a halt and keeps its path; cleared, it walks on.</summary>
+    public bool _pIsStopped
+    {
+        get => _isStopped;
+        set => _isStopped = value;
+    }
+
+    /// <summary>The agent's own walking velocity (not counting pushes from others).</summary>
+    public Vector3 _pVelocity => _velocity;
+
+    /// <summary>The velocity the agent wants: toward its next corner at the speed it aims for.</summary>
+    public Vector3 _pDesiredVelocity => _desiredVelocity;
+
+    /// <summary>
+    /// The length of the path still to walk; 0 without a path, which includes an agent just enabled
+    /// that has not been given a destination yet.
+    /// </summary>
+    public float _pRemainingDistance => _remainingDistance;
+
+    public bool _pHasPath => _hasPath;
+
+    public bool _pPathPending => _pathPending;
+
+    /// <summary>Where the agent is going: the end of its path, or where it stands without one.</summary>
+    public Vector3 _pDestination => _hasPath ? _destination : _pTransform._pPosition;
+
+    public NavPath.EStatus _pPathStatus => _hasPath ? _path._pStatus : NavPath.EStatus.INVALID;
+
+    /// <summary>Whether the agent stands on (or within a short step of) ground of its areas.</summary>
+    public bool _pIsOnNavMesh => _world != null && _world.SamplePosition(_pTransform._pPosition, out _, NavigationWorld.ENDPOINT_SEARCH_RADIUS, _areaMask);
+
+    /// <summary>Copies the path being walked into the caller's path object.</summary>
+    public void CopyPath(NavPath into)
+    {
+        if (_hasPath) into.CopyFrom(_path);
+        else into.Clear();
+    }
+
+    // ---- commands ----------------------------------------------------------------------------
+
+    /// <summary>
+    /// Plans a path to the target and starts walking it. False when the target is not a number (the
+    /// agent carries on as before), when the agent is disabled, or when no complete path leads there:
+    /// then the log says so and the agent stays where it is, its old path dropped.
+    /// </summary>
+    public bool SetDestination(Vector3 target)
+    {
+        if (!MathUtil.IsFinite(target))
+        {
+            Log.Error(LOG_TAG + "'" + _pName + "' SetDestination: ignored a destination that is not a number " + target);
+            return false;
+        }
+        if (_world == null)
+        {
+            Log.Warning(LOG_TAG + "'" + _pName + "' SetDestination: the agent is disabled; destination " + target + " ignored");
+            return false;
+        }
+        if (!Plan(target))
+        {
+            Log.Warning(LOG_TAG + "'" + _pName + "' SetDestination: no complete path from " + _pTransform._pPosition + " to " + target + "; the agent stays where it is");
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>Drops the path; the agent stops at once.</summary>
+    public void ResetPath()
+    {
+        _hasPath = false;
+        _pathPending = false;
+        _path.Clear();
+        _corner = 0;
+        _currentSpeed = 0f;
+        _velocity = Vector3.Zero;
+        _desiredVelocity = Vector3.Zero;
+        _remainingDistance = 0f;
+    }
+
+    /// <summary>Puts the agent straight onto the walkable point nearest a position, dropping its path.</summary>
+    public bool Warp(Vector3 position)
+    {
+        if (!MathUtil.IsFinite(position))
+        {
+            Log.Error(LOG_TAG + "'" + _pName + "' Warp: ignored a position that is not a number " + position);
+            return false;
+        }
+        NavigationWorld world = _world ?? NavigationWorld.For(_pSceneObject._pEngine);
+        if (!world.SamplePosition(position, out NavHit hit, NavigationWorld.ENDPOINT_SEARCH_RADIUS, _areaMask))
+        {
+            Log.Warning(LOG_TAG + "'" + _pName + "' Warp: " + position + " is not on the walkable area; the agent stays where it is");
+            return false;
+        }
+        ResetPath();
+        _pTransform._pPosition = hit._pPosition;
+        return true;
+    }
+
+    /// <summary>A path from where the agent stands over its areas, without walking it.</summary>
+    public bool CalculatePath(Vector3 target, NavPath path)
+    {
+        NavigationWorld world = _world ?? NavigationWorld.For(_pSceneObject._pEngine);
+        return world.CalculatePath(_pTransform._pPosition, target, _areaMask, path);
+    }
+
+    // ---- hooks -------------------------------------------------------------------------------
+
+    protected internal override void OnEnable()
+    {
+        _world = NavigationWorld.For(_pSceneObject._pEngine);
+        _world.Register(this);
+    }
+
+    protected internal override void OnDisable()
+    {
+        ResetPath();
+        _world?.Unregister(this);
+        _world = null;
+    }
+
+    // ---- the walk, driven by the navigation world ---------------------------------------------
+
+    internal bool IsWalking => _hasPath && !_isStopped && _remainingDistance > _stoppingDistance;
+
+    internal Vector2 Heading => _heading;
+
+    internal Vector2 RightOfHeading() => new(_heading.Y, -_heading.X);
+
+    /// <summary>Another agent holds the spot: the walk ends here.</summary>
+    internal void ArriveCrowded() => ResetPath();
+
+    internal void PlaceAt(Vector3 position)
+    {
+        _pTransform._pPosition = position;
+        _pushed = false;
+        _pushedLastFrame = true;
+    }
+
+    /// <summary>After a re-bake: a path that now crosses ground that is gone waits for a new plan.</summary>
+    internal void OnGridChanged()
+    {
+        if (!_hasPath || _world == null) return;
+        Vector3 from = _pTransform._pPosition;
+        for (int i = _corner; i < _path._pCornerCount; i++)
+        {
+            if (!_world.LineOfSightAsBaked(from, _path[i], _areaMask))
+            {
+                _pathPending = true;
+                return;
+            }
+            from = _path[i];
+        }
+    }
+
+    internal void Walk(float dt)
+    {
+        if (_pathPending || (_pushedLastFrame && _hasPath && !_world!.LineOfSightAsBaked(_pTransform._pPosition, _path[_corner], _areaMask)))
+        {
+            _pushedLastFrame = false;
+            if (!Plan(_destination))
+            {
+                Log.Warning(LOG_TAG + "'" + _pName + "': the way to " + _destination + " is cut off; the agent stays where it is");
+                return;
+            }
+        }
+        _pushedLastFrame = false;
+        if (!_hasPath)
+        {
+            _velocity = Vector3.Zero;
+            _desiredVelocity = Vector3.Zero;
+            _remainingDistance = 0f;
+            return;
+        }
+
+        Vector3 pos = _pTransform._pPosition;
+        int last = _path._pCornerCount - 1;
+        while (_corner < last && Flat(_path[_corner] - pos).LengthSquared() < CORNER_EPSILON * CORNER_EPSILON) _corner++;
+        float remaining = Remaining(pos);
+        bool holding = _stoppingDistance > 0f && remaining <= _stoppingDistance;
+        float wanted = _isStopped || holding ? 0f : _speed;
+        if (_autoBraking && wanted > 0f)
+        {
+            float brakingRoom = MathF.Max(remaining - _stoppingDistance, 0f);
+            wanted = MathF.Min(wanted, MathF.Sqrt(2f * _acceleration * brakingRoom));
+        }
+        Vector2 toCorner = Flat(_path[_corner] - pos);
+        float toCornerLength = toCorner.Length();
+        Vector2 direction = toCornerLength > 1e-6f ? toCorner / toCornerLength : _heading;
+        _desiredVelocity = new Vector3(direction.X, 0f, direction.Y) * wanted;
+        // Without auto-braking the agent holds its speed to the end and stops there.
+        _currentSpeed = holding && !_autoBraking ? 0f : MathUtil.MoveTowards(_currentSpeed, wanted, _acceleration * dt);
+
+        float step = _currentSpeed * dt;
+        bool arrived = false;
+        while (step > 0f)
+        {
+            Vector3 corner = _path[_corner];
+            float segment = Flat(corner - pos).Length();
+            if (step >= segment)
+            {
+                pos = new Vector3(corner.X, corner.Y, corner.Z);
+                step -= segment;
+                if (_corner >= last)
+                {
+                    arrived = true;
+                    break;
+                }
+                _corner++;
+            }
+            else
+            {
+                Vector2 d = Flat(corner - pos) / segment;
+                float t = step / segment;
+                pos = new Vector3(pos.X + (d.X * step), pos.Y + ((corner.Y - pos.Y) * t), pos.Z + (d.Y * step));
+                step = 0f;
+            }
+        }
+        if (_corner >= last && Flat(_path[last] - pos).LengthSquared() < CORNER_EPSILON * CORNER_EPSILON) arrived = true;
+
+        if (_currentSpeed > 0f) _pTransform._pPosition = pos;
+        if (arrived && _stoppingDistance <= 0f)
+        {
+            // At the end of the path: nothing is left to walk.
+            _pTransform._pPosition = _path[last];
+            ResetPath();
+            return;
+        }
+
+        Vector2 moveDir = Flat(_path[_corner] - pos);
+        float moveLength = moveDir.Length();
+        if (moveLength > 1e-6f) direction = moveDir / moveLength;
+        _velocity = new Vector3(direction.X, 0f, direction.Y) * _currentSpeed;
+        _remainingDistance = Remaining(pos);
+        if (_currentSpeed > 1e-4f)
+        {
+            _heading = direction;
+            if (_updateRotation) Turn(direction, dt);
+        }
+    }
+
+    private void Turn(Vector2 direction, float dt)
+    {
+        Quaternion target = MathUtil.LookRotation(new Vector3(direction.X, 0f, direction.Y), Vector3.UnitY);
+        _pTransform._pRotation = MathUtil.RotateTowards(_pTransform._pRotation, target, _angularSpeed * dt);
+    }
+
+    private bool Plan(Vector3 target)
+    {
+        _pathPending = false;
+        NavigationWorld world = _world!;
+        if (!world.CalculatePath(_pTransform._pPosition, target, _areaMask, _path) || _path._pStatus != NavPath.EStatus.COMPLETE)
+        {
+            ResetPath();
+            return false;
+        }
+        _hasPath = true;
+        _corner = 0;
+        _destination = _path[_path._pCornerCount - 1];
+        _remainingDistance = Remaining(_pTransform._pPosition);
+        return true;
+    }
+
+    private float Remaining(Vector3 pos) => Flat(_path[_corner] - pos).Length() + _path.LengthFrom(_corner);
+
+    private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
+
+    private void SetNonNegative(ref float field, float value, string what)
+    {
+        if (!float.IsFinite(value) || value < 0f)
+        {
+            Log.Error(LOG_TAG + "'" + _pName + "': ignored " + what + " " + value + "; it must be a number of at least 0");
+            return;
+        }
+        field = value;
+    }
+}

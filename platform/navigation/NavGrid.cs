@@ -1,0 +1,325 @@
+using System.Numerics;
+
+namespace Tilezoo.Platform;
+
+/// <summary>
+/// The baked walkable grid: square cells on the ground plane, each with an area number (or none) and
+/// the height of the ground under it. Baking is in two passes so that a small change re-bakes a small
+/// rectangle: the raw pass marks ground minus blockers; the clearance pass then drops cells closer
+/// than the agents' radius to anything not walkable, so a character's centre never walks along the
+/// very edge of a wall.
+/// </summary>
+internal sealed class NavGrid
+{
+    public const byte NONE = 255;
+
+    /// <summary>The tallest step between two neighbouring cells that a character takes.</summary>
+    public const float MAX_STEP_HEIGHT = 0.4f;
+
+    /// <summary>How high above the ground a blocker still keeps characters off.</summary>
+    public const float AGENT_HEIGHT = 2f;
+
+    private const float SQRT2 = 1.41421356f;
+
+    public readonly float _cellSize;
+    public readonly float _originX;
+    public readonly float _originZ;
+    public readonly int _width;
+    public readonly int _depth;
+    public readonly byte[] _raw;
+    public readonly byte[] _area;
+    public readonly float[] _height;
+
+    public NavGrid(float originX, float originZ, int width, int depth, float cellSize)
+    {
+        _originX = originX;
+        _originZ = originZ;
+        _width = width;
+        _depth = depth;
+        _cellSize = cellSize;
+        _raw = new byte[width * depth];
+        _area = new byte[width * depth];
+        _height = new float[width * depth];
+        Array.Fill(_raw, NONE);
+        Array.Fill(_area, NONE);
+    }
+
+    public int _pCellCount => _raw.Length;
+
+    public int Index(int x, int z) => (z * _width) + x;
+
+    public bool InGrid(int x, int z) => (uint)x < (uint)_width && (uint)z < (uint)_depth;
+
+    /// <summary>The cell coordinates under a world point, which may lie outside the grid.</summary>
+    public void CellOf(float worldX, float worldZ, out int x, out int z)
+    {
+        x = (int)MathF.Floor((worldX - _originX) / _cellSize);
+        z = (int)MathF.Floor((worldZ - _originZ) / _cellSize);
+    }
+
+    public Vector3 CellCenter(int index)
+    {
+        int z = index / _width;
+        int x = index - (z * _width);
+        return new Vector3(_originX + ((x + 0.5f) * _cellSize), _height[index], _originZ + ((z + 0.5f) * _cellSize));
+    }
+
+    public bool Walkable(int index, int areaMask)
+    {
+        byte a = _area[index];
+        return a != NONE && (areaMask & (1 << a)) != 0;
+    }
+
+    public bool Walkable(int x, int z, int areaMask) => InGrid(x, z) && Walkable(Index(x, z), areaMask);
+
+    public bool CanStep(int from, int to) => MathF.Abs(_height[from] - _height[to]) <= MAX_STEP_HEIGHT;
+
+    // ---- baking ------------------------------------------------------------------------------
+
+    /// <summary>Marks the raw cells of a rectangle (inclusive) from the footprints that may touch it.</summary>
+    public void BakeRaw(int x0, int z0, int x1, int z1, List<NavFootprint> sources, List<NavFootprint> blockers)
+    {
+        float half = _cellSize * 0.5f;
+        for (int z = z0; z <= z1; z++)
+        {
+            for (int x = x0; x <= x1; x++)
+            {
+                var p = new Vector2(_originX + ((x + 0.5f) * _cellSize), _originZ + ((z + 0.5f) * _cellSize));
+                int best = -1;
+                for (int i = 0; i < sources.Count; i++)
+                {
+                    NavFootprint s = sources[i];
+                    if (!s.Contains(p)) continue;
+                    if (s._area == NavAreas.NOT_WALKABLE)
+                    {
+                        // Ground marked not walkable cuts through whatever else lies there.
+                        best = i;
+                        break;
+                    }
+                    // Where walkable boxes overlap, the higher area number marks the ground, then the higher surface.
+                    if (best < 0 || s._area > sources[best]._area || (s._area == sources[best]._area && s._yMax > sources[best]._yMax)) best = i;
+                }
+                int index = Index(x, z);
+                if (best < 0 || sources[best]._area == NavAreas.NOT_WALKABLE)
+                {
+                    _raw[index] = NONE;
+                    continue;
+                }
+                float ground = sources[best]._yMax;
+                byte area = sources[best]._area;
+                for (int i = 0; i < blockers.Count; i++)
+                {
+                    NavFootprint b = blockers[i];
+                    if (b._yMax < ground - 0.05f || b._yMin > ground + AGENT_HEIGHT) continue;
+                    if (b.OverlapsSquare(p, half))
+                    {
+                        area = NONE;
+                        break;
+                    }
+                }
+                _raw[index] = area;
+                _height[index] = ground;
+            }
+        }
+    }
+
+    /// <summary>Derives the walkable cells of a rectangle (inclusive) from the raw cells around them.</summary>
+    public void ApplyClearance(int x0, int z0, int x1, int z1, int[] discOffsets)
+    {
+        for (int z = z0; z <= z1; z++)
+        {
+            for (int x = x0; x <= x1; x++)
+            {
+                int index = Index(x, z);
+                byte a = _raw[index];
+                if (a != NONE)
+                {
+                    for (int k = 0; k < discOffsets.Length; k += 2)
+                    {
+                        int nx = x + discOffsets[k];
+                        int nz = z + discOffsets[k + 1];
+                        if (!InGrid(nx, nz) || _raw[Index(nx, nz)] == NONE)
+                        {
+                            a = NONE;
+                            break;
+                        }
+                    }
+                }
+                _area[index] = a;
+            }
+        }
+    }
+
+    /// <summary>Cell offsets (dx, dz pairs) whose centres lie within the radius of a cell's centre.</summary>
+    public static int[] DiscOffsets(float radius, float cellSize)
+    {
+        int r = (int)MathF.Ceiling(radius / cellSize);
+        var list = new List<int>();
+        float limit = (radius / cellSize) + 1e-4f;
+        for (int dz = -r; dz <= r; dz++)
+        {
+            for (int dx = -r; dx <= r; dx++)
+            {
+                if ((dx == 0 && dz == 0) || MathF.Sqrt((dx * dx) + (dz * dz)) > limit) continue;
+                list.Add(dx);
+                list.Add(dz);
+            }
+        }
+        return list.ToArray();
+    }
+
+    // ---- queries -----------------------------------------------------------------------------
+
+    /// <summary>
+    /// The walkable point nearest a world point within a distance, measured in 3D to the ground of the
+    /// cells; false when there is none.
+    /// </summary>
+    public bool Sample(Vector3 p, float maxDistance, int areaMask, out Vector3 point, out int cell)
+    {
+        point = default;
+        cell = -1;
+        CellOf(p.X - maxDistance, p.Z - maxDistance, out int x0, out int z0);
+        CellOf(p.X + maxDistance, p.Z + maxDistance, out int x1, out int z1);
+        x0 = Math.Max(x0, 0);
+        z0 = Math.Max(z0, 0);
+        x1 = Math.Min(x1, _width - 1);
+        z1 = Math.Min(z1, _depth - 1);
+        float bestSq = maxDistance * maxDistance;
+        // A hair short of the cell's far border, so the point found lies in that cell and not the next.
+        float inset = _cellSize * 0.001f;
+        for (int z = z0; z <= z1; z++)
+        {
+            float minZ = _originZ + (z * _cellSize);
+            float cz = Math.Clamp(p.Z, minZ, minZ + _cellSize - inset);
+            for (int x = x0; x <= x1; x++)
+            {
+                int index = Index(x, z);
+                if (!Walkable(index, areaMask)) continue;
+                float minX = _originX + (x * _cellSize);
+                float cx = Math.Clamp(p.X, minX, minX + _cellSize - inset);
+                float dx = cx - p.X, dy = _height[index] - p.Y, dz = cz - p.Z;
+                float sq = (dx * dx) + (dy * dy) + (dz * dz);
+                if (sq > bestSq || (sq == bestSq && cell >= 0)) continue;
+                bestSq = sq;
+                cell = index;
+                point = new Vector3(cx, _height[index], cz);
+            }
+        }
+        return cell >= 0;
+    }
+
+    /// <summary>
+    /// Whether a straight walk from a to b stays on walkable cells. Every cell the segment touches must be
+    /// walkable; where it passes exactly through a cell corner both cells beside it must be too, so a line
+    /// of sight never squeezes between two diagonal blocked cells.
+    /// </summary>
+    public bool LineOfSight(Vector3 a, Vector3 b, int areaMask)
+    {
+        float ax = (a.X - _originX) / _cellSize, az = (a.Z - _originZ) / _cellSize;
+        float bx = (b.X - _originX) / _cellSize, bz = (b.Z - _originZ) / _cellSize;
+        int x = (int)MathF.Floor(ax), z = (int)MathF.Floor(az);
+        int ex = (int)MathF.Floor(bx), ez = (int)MathF.Floor(bz);
+        if (!Walkable(x, z, areaMask)) return false;
+        float dx = bx - ax, dz = bz - az;
+        int sx = dx > 0 ? 1 : dx < 0 ? -1 : 0;
+        int sz = dz > 0 ? 1 : dz < 0 ? -1 : 0;
+        float tDeltaX = sx != 0 ? MathF.Abs(1f / dx) : float.PositiveInfinity;
+        float tDeltaZ = sz != 0 ? MathF.Abs(1f / dz) : float.PositiveInfinity;
+        float tMaxX = sx > 0 ? (x + 1 - ax) * tDeltaX : sx < 0 ? (ax - x) * tDeltaX : float.PositiveInfinity;
+        float tMaxZ = sz > 0 ? (z + 1 - az) * tDeltaZ : sz < 0 ? (az - z) * tDeltaZ : float.PositiveInfinity;
+        int guard = Math.Abs(ex - x) + Math.Abs(ez - z) + 2;
+        int prev = Index(x, z);
+        while ((x != ex || z != ez) && guard-- > 0)
+        {
+            if (MathF.Abs(tMaxX - tMaxZ) < 1e-5f)
+            {
+                if (!Walkable(x + sx, z, areaMask) || !Walkable(x, z + sz, areaMask)) return false;
+                x += sx;
+                z += sz;
+                tMaxX += tDeltaX;
+                tMaxZ += tDeltaZ;
+            }
+            else if (tMaxX < tMaxZ)
+            {
+                x += sx;
+                tMaxX += tDeltaX;
+            }
+            else
+            {
+                z += sz;
+                tMaxZ += tDeltaZ;
+            }
+            if (!Walkable(x, z, areaMask)) return false;
+            int cell = Index(x, z);
+            if (!CanStep(prev, cell)) return false;
+            prev = cell;
+        }
+        return true;
+    }
+
+    /// <summary>The grid as a path-search graph for one area mask: eight moves per cell, no corner cutting.</summary>
+    public struct Graph : IPathGraph
+    {
+        private readonly NavGrid _grid;
+        private readonly int _areaMask;
+
+        public Graph(NavGrid grid, int areaMask)
+        {
+            _grid = grid;
+            _areaMask = areaMask;
+        }
+
+        public readonly int _pNodeCount => _grid._pCellCount;
+
+        public readonly int _pMaxNeighbours => 8;
+
+        public readonly int GetNeighbours(int node, Span<int> neighbours)
+        {
+            NavGrid g = _grid;
+            int z = node / g._width;
+            int x = node - (z * g._width);
+            int mask = _areaMask;
+            int n = 0;
+            bool east = Open(g, node, x + 1, z, mask);
+            bool west = Open(g, node, x - 1, z, mask);
+            bool north = Open(g, node, x, z + 1, mask);
+            bool south = Open(g, node, x, z - 1, mask);
+            if (east) neighbours[n++] = node + 1;
+            if (west) neighbours[n++] = node - 1;
+            if (north) neighbours[n++] = node + g._width;
+            if (south) neighbours[n++] = node - g._width;
+            // A diagonal step is taken only when both cells beside it are open, so paths never clip a corner.
+            if (east && north && Open(g, node, x + 1, z + 1, mask)) neighbours[n++] = node + g._width + 1;
+            if (west && north && Open(g, node, x - 1, z + 1, mask)) neighbours[n++] = node + g._width - 1;
+            if (east && south && Open(g, node, x + 1, z - 1, mask)) neighbours[n++] = node - g._width + 1;
+            if (west && south && Open(g, node, x - 1, z - 1, mask)) neighbours[n++] = node - g._width - 1;
+            return n;
+        }
+
+        public readonly float Cost(int from, int to)
+        {
+            NavGrid g = _grid;
+            int d = Math.Abs(to - from);
+            float step = d == 1 || d == g._width ? g._cellSize : g._cellSize * SQRT2;
+            return step * NavAreas.GetAreaCost(g._area[to]);
+        }
+
+        public readonly float Heuristic(int node, int goal)
+        {
+            NavGrid g = _grid;
+            int nz = node / g._width, gz = goal / g._width;
+            int dx = Math.Abs(node - (nz * g._width) - (goal - (gz * g._width)));
+            int dz = Math.Abs(nz - gz);
+            int diag = Math.Min(dx, dz);
+            // Octile distance at the cheapest cost (1): never more than the real cost.
+            return ((diag * SQRT2) + (Math.Max(dx, dz) - diag)) * g._cellSize;
+        }
+
+        private static bool Open(NavGrid g, int from, int x, int z, int mask)
+        {
+            if (!g.InGrid(x, z)) return false;
+            int i = g.Index(x, z);
+            return g.Walkable(i, mask) && g.CanStep(from, i);
+        }
+    }
+}

@@ -1,0 +1,174 @@
+namespace Tilezoo.Platform;
+
+/// <summary>
+/// A* over any <see cref="IPathGraph"/>. The working arrays are kept between searches and only grow,
+/// so a search in steady play allocates nothing. When the goal cannot be reached the search still
+/// answers with the path to the reached node nearest the goal (by the heuristic), marked partial.
+/// Not thread-safe: one search at a time.
+/// </summary>
+public sealed class PathSearch
+{
+    public enum EResult
+    {
+        NONE = 0,
+        PARTIAL = 1,
+        COMPLETE = 2,
+    }
+
+    private float[] _g = Array.Empty<float>();
+    private int[] _parent = Array.Empty<int>();
+    // A node's entry is valid only when its stamp equals the current search's, which spares clearing the arrays.
+    private int[] _seenStamp = Array.Empty<int>();
+    private int[] _closedStamp = Array.Empty<int>();
+    private int[] _neighbours = Array.Empty<int>();
+    private HeapEntry[] _heap = new HeapEntry[64];
+    private int _heapCount;
+    private int _stamp;
+
+    /// <summary>Nodes taken off the open list by the last search; benchmarks and tests read it.</summary>
+    public int _pLastExpanded { get; private set; }
+
+    /// <summary>
+    /// Finds the cheapest path from <paramref name="start"/> to <paramref name="goal"/> and writes its
+    /// nodes, start first, into <paramref name="path"/>. NONE when the start is not a node of the graph.
+    /// The goal may be any node number, even one no step leads to: the answer is then partial.
+    /// </summary>
+    public EResult Find<TGraph>(ref TGraph graph, int start, int goal, List<int> path) where TGraph : IPathGraph
+    {
+        path.Clear();
+        _pLastExpanded = 0;
+        int count = graph._pNodeCount;
+        if (start < 0 || start >= count) return EResult.NONE;
+        Prepare(count, graph._pMaxNeighbours);
+
+        int stamp = NextStamp();
+        _heapCount = 0;
+        _g[start] = 0f;
+        _parent[start] = -1;
+        _seenStamp[start] = stamp;
+        float startH = graph.Heuristic(start, goal);
+        Push(new HeapEntry(start, startH, 0f));
+
+        int best = start;
+        float bestH = startH;
+        float bestG = 0f;
+        Span<int> neighbours = _neighbours;
+        while (_heapCount > 0)
+        {
+            HeapEntry top = Pop();
+            int node = top._node;
+            if (_closedStamp[node] == stamp) continue;
+            // An entry pushed before a cheaper way to the node was found is stale.
+            if (top._g > _g[node]) continue;
+            _closedStamp[node] = stamp;
+            _pLastExpanded++;
+            if (node == goal)
+            {
+                best = goal;
+                break;
+            }
+            float h = top._f - top._g;
+            if (h < bestH || (h == bestH && top._g < bestG))
+            {
+                best = node;
+                bestH = h;
+                bestG = top._g;
+            }
+            int n = graph.GetNeighbours(node, neighbours);
+            float g = _g[node];
+            for (int i = 0; i < n; i++)
+            {
+                int next = neighbours[i];
+                if (_closedStamp[next] == stamp) continue;
+                float ng = g + graph.Cost(node, next);
+                if (_seenStamp[next] == stamp && ng >= _g[next]) continue;
+                _seenStamp[next] = stamp;
+                _g[next] = ng;
+                _parent[next] = node;
+                Push(new HeapEntry(next, ng + graph.Heuristic(next, goal), ng));
+            }
+        }
+
+        for (int node = best; node >= 0; node = _parent[node]) path.Add(node);
+        path.Reverse();
+        return best == goal ? EResult.COMPLETE : EResult.PARTIAL;
+    }
+
+    private void Prepare(int count, int maxNeighbours)
+    {
+        if (_g.Length < count)
+        {
+            _g = new float[count];
+            _parent = new int[count];
+            _seenStamp = new int[count];
+            _closedStamp = new int[count];
+            _stamp = 0;
+        }
+        if (_neighbours.Length < maxNeighbours) _neighbours = new int[maxNeighbours];
+        // The open list rarely holds more entries than the graph has nodes; sized once, it does not
+        // grow in the middle of play.
+        if (_heap.Length < count) _heap = new HeapEntry[count];
+    }
+
+    private int NextStamp()
+    {
+        if (_stamp == int.MaxValue)
+        {
+            Array.Clear(_seenStamp);
+            Array.Clear(_closedStamp);
+            _stamp = 0;
+        }
+        return ++_stamp;
+    }
+
+    // ---- the open list: a binary min-heap on f; among equal f the deeper node first, which keeps
+    // the search from fanning out over the many equally good cells of an open grid ----------------
+
+    private readonly struct HeapEntry
+    {
+        public readonly int _node;
+        public readonly float _f;
+        public readonly float _g;
+
+        public HeapEntry(int node, float f, float g)
+        {
+            _node = node;
+            _f = f;
+            _g = g;
+        }
+
+        public bool Before(in HeapEntry other) => _f < other._f || (_f == other._f && _g > other._g);
+    }
+
+    private void Push(HeapEntry e)
+    {
+        if (_heapCount == _heap.Length) Array.Resize(ref _heap, _heap.Length * 2);
+        int i = _heapCount++;
+        while (i > 0)
+        {
+            int parent = (i - 1) >> 1;
+            if (!e.Before(_heap[parent])) break;
+            _heap[i] = _heap[parent];
+            i = parent;
+        }
+        _heap[i] = e;
+    }
+
+    private HeapEntry Pop()
+    {
+        HeapEntry top = _heap[0];
+        HeapEntry last = _heap[--_heapCount];
+        int i = 0;
+        while (true)
+        {
+            int child = (2 * i) + 1;
+            if (child >= _heapCount) break;
+            if (child + 1 < _heapCount && _heap[child + 1].Before(_heap[child])) child++;
+            if (!_heap[child].Before(last)) break;
+            _heap[i] = _heap[child];
+            i = child;
+        }
+        if (_heapCount > 0) _heap[i] = last;
+        return top;
+    }
+}
