@@ -214,9 +214,23 @@ public sealed class Engine
             Component c = _toStart[i];
             if (c._hookDestroyed || c._hookStarted || !c._hookEnabled) continue;
             c._hookStarted = true;
-            Guard(c.OnStart, c, "OnStart");
+            c._queuedForStart = false;
+            CallHook(c, ELifeHook.START);
         }
-        _toStart.RemoveAll(c => c._hookStarted || c._hookDestroyed);
+        int keep = 0;
+        for (int i = 0; i < _toStart.Count; i++)
+        {
+            Component c = _toStart[i];
+            if (c._hookStarted || c._hookDestroyed) continue;
+            // Disabled before its first frame: it is queued again when it is next enabled.
+            if (!c._hookEnabled)
+            {
+                c._queuedForStart = false;
+                continue;
+            }
+            _toStart[keep++] = c;
+        }
+        _toStart.RemoveRange(keep, _toStart.Count - keep);
         for (int i = 0; i < _pendingRegister.Count; i++) AddToLists(_pendingRegister[i]);
         _pendingRegister.Clear();
     }
@@ -290,19 +304,23 @@ public sealed class Engine
             {
                 c._hookCreated = true;
                 if (_iterating || _inFrame) _pendingRegister.Add(c); else AddToLists(c);
-                Guard(c.OnCreate, c, "OnCreate");
+                CallHook(c, ELifeHook.CREATE);
                 if (c._hookDestroyed) return;
             }
             if (obj._pActiveInHierarchy && c._pEnabled && !c._hookEnabled)
             {
                 c._hookEnabled = true;
-                if (!c._hookStarted) _toStart.Add(c);
-                Guard(c.OnEnable, c, "OnEnable");
+                if (!c._hookStarted && !c._queuedForStart)
+                {
+                    c._queuedForStart = true;
+                    _toStart.Add(c);
+                }
+                CallHook(c, ELifeHook.ENABLE);
             }
             else if (!c._pEnabled && c._hookEnabled)
             {
                 c._hookEnabled = false;
-                Guard(c.OnDisable, c, "OnDisable");
+                CallHook(c, ELifeHook.DISABLE);
             }
         }
         else
@@ -310,7 +328,7 @@ public sealed class Engine
             if (c._hookEnabled)
             {
                 c._hookEnabled = false;
-                Guard(c.OnDisable, c, "OnDisable");
+                CallHook(c, ELifeHook.DISABLE);
             }
             c.StopAllRoutines();
         }
@@ -367,12 +385,12 @@ public sealed class Engine
         if (c._hookEnabled)
         {
             c._hookEnabled = false;
-            Guard(c.OnDisable, c, "OnDisable");
+            CallHook(c, ELifeHook.DISABLE);
         }
         c.StopAllRoutines();
         bool created = c._hookCreated;
         c.MarkDestroyed();
-        if (created) Guard(c.OnDestroy, c, "OnDestroy");
+        if (created) CallHook(c, ELifeHook.DESTROY);
     }
 
     // ---- scenes ----------------------------------------------------------------------------
@@ -465,15 +483,32 @@ public sealed class Engine
         }
     }
 
-    private static void Guard(Action hook, Component c, string hookName)
+    private enum ELifeHook
+    {
+        CREATE,
+        ENABLE,
+        START,
+        DISABLE,
+        DESTROY,
+    }
+
+    // A switch rather than a delegate, so enabling and disabling allocate nothing.
+    private static void CallHook(Component c, ELifeHook hook)
     {
         try
         {
-            hook();
+            switch (hook)
+            {
+                case ELifeHook.CREATE: c.OnCreate(); break;
+                case ELifeHook.ENABLE: c.OnEnable(); break;
+                case ELifeHook.START: c.OnStart(); break;
+                case ELifeHook.DISABLE: c.OnDisable(); break;
+                default: c.OnDestroy(); break;
+            }
         }
         catch (Exception e)
         {
-            Log.Error(LOG_TAG + "Exception in " + c.GetType().Name + "." + hookName + " of '" + c._pName + "': " + e);
+            Log.Error(LOG_TAG + "Exception in " + c.GetType().Name + ".On" + hook.ToString()[0] + hook.ToString()[1..].ToLowerInvariant() + " of '" + c._pName + "': " + e);
         }
     }
 

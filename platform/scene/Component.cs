@@ -17,6 +17,7 @@ public abstract class Component
     internal bool _hookCreated;
     internal bool _hookEnabled;
     internal bool _hookStarted;
+    internal bool _queuedForStart;
     internal bool _hookDestroyed;
     internal int _hookMask;
 
