@@ -146,6 +146,19 @@ public sealed class DevicePreferences : IDevicePreferences, IDisposable
         lock (_lock) return _values.TryGetValue(key, out Entry e) && e._kind == EKind.STRING ? e._text! : defaultValue;
     }
 
+    /// <summary>The stored string, or false when the key is absent or holds another type.</summary>
+    public bool TryGetString(string key, out string value)
+    {
+        value = "";
+        if (key == null) return false;
+        lock (_lock)
+        {
+            if (!_values.TryGetValue(key, out Entry e) || e._kind != EKind.STRING) return false;
+            value = e._text!;
+            return true;
+        }
+    }
+
     // ---- writes -----------------------------------------------------------------------------
 
     public void SetInt(string key, int value) => Set(key, new Entry(EKind.INT, value, 0f, null));
