@@ -31,6 +31,7 @@ public sealed class DevicePreferences : IDevicePreferences, IDisposable
     private const int SQLITE_CORRUPT = 11;
     private const int SQLITE_NOTADB = 26;
 
+    private static readonly Lock _instanceLock = new();
     private static DevicePreferences? _instance;
 
     private readonly Lock _lock = new();
@@ -79,6 +80,14 @@ public sealed class DevicePreferences : IDevicePreferences, IDisposable
         OpenOwned();
     }
 
+    /// <summary>A store that only lives in memory, for when there is no folder to keep it in.</summary>
+    private DevicePreferences(string why, Exception cause)
+    {
+        _time = TimeProvider.System;
+        _pFilePath = "";
+        Log.Error(LOG_TAG + why + " (" + cause.Message + "); preferences are kept in memory only and will not be saved");
+    }
+
     private enum EKind
     {
         INT = 0,
@@ -93,9 +102,9 @@ public sealed class DevicePreferences : IDevicePreferences, IDisposable
         {
             DevicePreferences? p = _instance;
             if (p != null) return p;
-            lock (typeof(DevicePreferences))
+            lock (_instanceLock)
             {
-                return _instance ??= new DevicePreferences(DataPaths._pRoot);
+                return _instance ??= OpenProcessStore();
             }
         }
     }
@@ -112,12 +121,26 @@ public sealed class DevicePreferences : IDevicePreferences, IDisposable
     public static void ResetInstance()
     {
         DevicePreferences? p;
-        lock (typeof(DevicePreferences))
+        lock (_instanceLock)
         {
             p = _instance;
             _instance = null;
         }
         p?.Dispose();
+    }
+
+    private static DevicePreferences OpenProcessStore()
+    {
+        string folder;
+        try
+        {
+            folder = DataPaths._pRoot;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return new DevicePreferences("The data folder cannot be made", e);
+        }
+        return new DevicePreferences(folder);
     }
 
     // ---- reads ------------------------------------------------------------------------------
@@ -228,7 +251,15 @@ public sealed class DevicePreferences : IDevicePreferences, IDisposable
                 Log.Error(LOG_TAG + "Save: commit to '" + _pFilePath + "' failed (" + e.Message + "); will retry at the next save");
                 _needsRewrite = true;
             }
-            BeginTransaction();
+            try
+            {
+                BeginTransaction();
+            }
+            catch (SqliteException e)
+            {
+                Log.Error(LOG_TAG + "Save: cannot go on writing to '" + _pFilePath + "' (" + e.Message + "); preferences are kept in memory only from now on");
+                CloseConnection();
+            }
         }
     }
 

@@ -187,6 +187,34 @@ public sealed class DevicePreferencesTests : IDisposable
     }
 
     [Fact]
+    public void AnotherProcessHoldingTheLockMakesThisOneReadOnlyUntilItDies()
+    {
+        Directory.CreateDirectory(_folder);
+        using (var first = new DevicePreferences(_folder))
+        {
+            first.SetInt("k", 1);
+            first.Save();
+        }
+        // flock(1) takes the same kind of lock the store takes, from a process of its own.
+        using var holder = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("flock", new[] { StorePath + DevicePreferences.LOCK_SUFFIX, "-c", "echo locked; sleep 30" })
+        {
+            RedirectStandardOutput = true,
+        })!;
+        Assert.Equal("locked", holder.StandardOutput.ReadLine());
+
+        using (var second = new DevicePreferences(_folder))
+        {
+            Assert.True(second._pIsReadOnly);
+            Assert.Equal(1, second.GetInt("k"));
+        }
+
+        holder.Kill(true);
+        holder.WaitForExit();
+        using var afterDeath = new DevicePreferences(_folder);
+        Assert.False(afterDeath._pIsReadOnly);
+    }
+
+    [Fact]
     public void TheProcessStoreOpensInTheDataFolderAndResetClosesItWithoutSaving()
     {
         DataPaths.SetRoot(_folder);
