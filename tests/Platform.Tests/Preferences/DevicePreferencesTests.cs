@@ -195,8 +195,9 @@ public sealed class DevicePreferencesTests : IDisposable
             first.SetInt("k", 1);
             first.Save();
         }
-        // flock(1) takes the same kind of lock the store takes, from a process of its own.
-        using var holder = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("flock", new[] { StorePath + DevicePreferences.LOCK_SUFFIX, "-c", "echo locked; sleep 30" })
+        // flock(1) takes the same kind of lock the store takes, from a process of its own; with -o only
+        // that process holds it, not the command it runs.
+        using var holder = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("flock", new[] { "-o", StorePath + DevicePreferences.LOCK_SUFFIX, "-c", "echo locked; exec sleep 30" })
         {
             RedirectStandardOutput = true,
         })!;
@@ -210,8 +211,15 @@ public sealed class DevicePreferencesTests : IDisposable
 
         holder.Kill(true);
         holder.WaitForExit();
-        using var afterDeath = new DevicePreferences(_folder);
-        Assert.False(afterDeath._pIsReadOnly);
+        DevicePreferences? afterDeath = null;
+        for (int attempt = 0; attempt < 50 && (afterDeath == null || afterDeath._pIsReadOnly); attempt++)
+        {
+            afterDeath?.Dispose();
+            if (attempt > 0) Thread.Sleep(20);
+            afterDeath = new DevicePreferences(_folder);
+        }
+        Assert.False(afterDeath!._pIsReadOnly);
+        afterDeath.Dispose();
     }
 
     [Fact]
