@@ -39,7 +39,7 @@ public sealed partial class SaveDataGroup : ISaveDataGroup
     private ISaveDataBackend? _nonDefaultBackend;
     private List<KeyData>? _keyDataList;
     private Dictionary<string, KeyData>? _keyDataDict;
-    private KeyListChanges? _keyListChanges;
+    private JobCounter? _keyListChanges;
 
     /// <summary>Refuses writes and deletes of the whole group; nothing in the game sets it.</summary>
     public bool _isDebugLocked;
@@ -360,9 +360,9 @@ public sealed partial class SaveDataGroup : ISaveDataGroup
             if (k._valueType == EValueType.UNKNOWN)
             {
                 // Counted as a change, so the stored registry learns the type and keeps it across runs.
-                _keyListChanges!.Begin();
+                _keyListChanges!.BeginJob();
                 k._valueType = valueType;
-                _keyListChanges.End();
+                _keyListChanges.EndJob();
                 return k;
             }
             Log.Error(LOG_TAG + "EnsureKeyData: Value type mismatch for key: " + key + "(" + k._valueType + " != " + valueType + ")");
@@ -374,10 +374,10 @@ public sealed partial class SaveDataGroup : ISaveDataGroup
     private KeyData AddKeyData(string key, string fullKey, EValueType valueType)
     {
         var k = new KeyData(key, fullKey, valueType);
-        _keyListChanges!.Begin();
+        _keyListChanges!.BeginJob();
         _keyDataList!.Add(k);
         _keyDataDict![key] = k;
-        _keyListChanges.End();
+        _keyListChanges.EndJob();
         return k;
     }
 
@@ -395,10 +395,10 @@ public sealed partial class SaveDataGroup : ISaveDataGroup
             }
         }
         Log.Info(LOG_TAG + "RemoveKeyData: " + key + " @ " + index);
-        _keyListChanges!.Begin();
+        _keyListChanges!.BeginJob();
         _keyDataDict.Remove(key);
         if (index < list.Count) list.RemoveAt(index);
-        _keyListChanges.End();
+        _keyListChanges.EndJob();
     }
 
     private void RemoveKeyData(int keyIdx)
@@ -410,10 +410,10 @@ public sealed partial class SaveDataGroup : ISaveDataGroup
     {
         Log.Info(LOG_TAG + "RemoveAllKeyData");
         if (_keyDataList!.Count == 0 && _keyDataDict!.Count == 0) return;
-        _keyListChanges!.Begin();
+        _keyListChanges!.BeginJob();
         _keyDataList.Clear();
         _keyDataDict!.Clear();
-        _keyListChanges.End();
+        _keyListChanges.EndJob();
     }
 
     /// <summary>Reads the registry the first time the group has a backend (also when the default one arrives late).</summary>
@@ -427,7 +427,7 @@ public sealed partial class SaveDataGroup : ISaveDataGroup
         Log.Info(LOG_TAG + "InitKeyData");
         _keyDataList = new List<KeyData>();
         _keyDataDict = new Dictionary<string, KeyData>(StringComparer.Ordinal);
-        _keyListChanges = new KeyListChanges(OnKeyListChanged);
+        _keyListChanges = new JobCounter(OnKeyListChanged);
         string? text = _pBackend!.GetString(FullKey(KEY_LIST_KEY), null);
         if (string.IsNullOrEmpty(text)) return;
         Log.Info(LOG_TAG + "InitKeyData: " + text);
@@ -475,7 +475,7 @@ public sealed partial class SaveDataGroup : ISaveDataGroup
 
     private void DeserializeKeyList(string text)
     {
-        _keyListChanges!.Begin();
+        _keyListChanges!.BeginJob();
         s_keyListSerializer.DeserializePairs(text, null, (_, key, id) =>
         {
             ValueTypeData? row = GetValueTypeData(id);
@@ -486,7 +486,7 @@ public sealed partial class SaveDataGroup : ISaveDataGroup
             }
             EnsureKeyData(key, row._valueType);
         });
-        _keyListChanges.End();
+        _keyListChanges.EndJob();
     }
 
     /// <summary>Drops entries whose values are gone from the backend, storing the registry once if any went.</summary>
@@ -507,11 +507,11 @@ public sealed partial class SaveDataGroup : ISaveDataGroup
             if (!batchOpen)
             {
                 batchOpen = true;
-                _keyListChanges!.Begin();
+                _keyListChanges!.BeginJob();
             }
             RemoveKeyData(list[i]._key);
         }
-        if (batchOpen) _keyListChanges!.End();
+        if (batchOpen) _keyListChanges!.EndJob();
     }
 
     private static string BackendId(ISaveDataBackend? backend) => backend?._pSaveDataBackendId ?? "null";
