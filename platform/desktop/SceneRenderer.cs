@@ -109,14 +109,11 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         Matrix4x4 view = camera.GetViewMatrix();
         Matrix4x4.Invert(view, out Matrix4x4 eyeToWorld);
-        Matrix4x4 glView = view * Matrix4x4.CreateScale(1f, 1f, -1f);
-        float fov = Math.Clamp(camera._fieldOfView, 1f, 179f) * MathUtil.DEG2RAD;
-        float near = camera._nearClip > 0f ? camera._nearClip : 0.3f;
-        float far = camera._farClip > near ? camera._farClip : near + 1000f;
-        Matrix4x4 projection = Raymath.MatrixPerspective(fov, screen.X / screen.Y, near, far);
+        Matrix4x4 glView = ViewMatrices.View(camera);
+        Matrix4x4 projection = ViewMatrices.Projection(camera, screen);
 
         Raylib.BeginMode3D(_placeholderCamera);
-        Rlgl.SetMatrixProjection(projection);
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(glView));
         Vector3 lightDir = SetLighting(world._pSun, eyeToWorld.Translation, camera._backgroundColor);
 
