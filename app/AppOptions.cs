@@ -14,6 +14,7 @@ public sealed class AppOptions
           --data-dir DIR     keep save data and downloads in DIR
           --sandbox          open the sandbox scene instead of the zoo
           --fps N            frames per second to aim for; 0 runs unthrottled (default 60)
+          --antialias        smooth edges (4x multisampling; costly without a GPU)
           --stats            print frame-time statistics when the window closes
           --bare             benchmark baseline: the same shapes through plain raylib calls
           --help             show this text
@@ -37,6 +38,8 @@ public sealed class AppOptions
     public int _fps = 60;
 
     public bool _stats;
+
+    public bool _antialias;
 
     public bool _bare;
 
@@ -64,9 +67,11 @@ public sealed class AppOptions
                 case "--sandbox":
                 case "--stats":
                 case "--bare":
+                case "--antialias":
                     if (inline != null) return Fail(out error, name + " takes no value");
                     if (name == "--sandbox") options._sandbox = true;
                     else if (name == "--stats") options._stats = true;
+                    else if (name == "--antialias") options._antialias = true;
                     else options._bare = true;
                     break;
                 case "--frames":

@@ -51,11 +51,6 @@ public static class DemoScene
             l._ambientIntensity = 0.5f;
         });
 
-        // Under the tiles, so the seams between them read as shadowed grooves, not sky.
-        var bed = new SceneObject("Ground bed");
-        new ModelBuilder(bed, isStatic: true, castShadow: false)
-            .Shape(CUBE, new Color(0.36f, 0.5f, 0.32f), new Vector3(0f, -1.4f, 7.5f), new Vector3(300f, 1f, 300f));
-
         for (int x = -1; x <= 1; x++)
         {
             for (int z = -1; z <= 2; z++)
@@ -64,6 +59,12 @@ public static class DemoScene
                 Tile(x, z, unlocked);
             }
         }
+        // Under the tiles, so the seams between them read as shadowed grooves, not sky. Made after
+        // them, so it is drawn last in the merged mesh and the depth test skips what they cover.
+        var bed = new SceneObject("Ground bed");
+        new ModelBuilder(bed, isStatic: true, castShadow: false)
+            .Shape(CUBE, new Color(0.36f, 0.5f, 0.32f), new Vector3(0f, -1.4f, 7.5f), new Vector3(300f, 1f, 300f));
+
         Pen(new Vector3(0f, 0f, 0f));
         Tree(new Vector3(-5.5f, 0f, -5f), 1.1f);
         Tree(new Vector3(5.8f, 0f, -4.2f), 0.9f);

@@ -16,6 +16,7 @@ public static class Launcher
             _maxFrames = options._frames,
             _screenshotPath = options._screenshotPath,
             _targetFps = options._fps,
+            _antialias = options._antialias,
         };
         using var host = new DesktopHost(hostOptions);
         if (!host.Open()) return DesktopHost.EXIT_FAILED;
@@ -39,7 +40,7 @@ public static class Launcher
     {
         ReadOnlySpan<double> all = host._pFrameTimesMs;
         // The first frames upload meshes and warm up the JIT: leave them out.
-        int skip = Math.Min(30, all.Length / 4);
+        int skip = Math.Min(DesktopHost.WARM_UP_FRAMES, all.Length / 4);
         double[] ms = all[skip..].ToArray();
         if (ms.Length == 0)
         {
@@ -50,6 +51,6 @@ public static class Launcher
         double sum = 0;
         foreach (double v in ms) sum += v;
         Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"stats {what}: frames={ms.Length} mean={sum / ms.Length:F2}ms p50={ms[ms.Length / 2]:F2}ms p95={ms[(int)(ms.Length * 0.95)]:F2}ms max={ms[^1]:F2}ms"));
+            $"stats {what}: frames={ms.Length} mean={sum / ms.Length:F2}ms p50={ms[ms.Length / 2]:F2}ms p95={ms[(int)(ms.Length * 0.95)]:F2}ms max={ms[^1]:F2}ms alloc={host._pSteadyBytesPerFrame:F0}B/frame"));
     }
 }

@@ -33,6 +33,11 @@ public sealed class DesktopHost : IDisposable
 
     public int _pFramesRun { get; private set; }
 
+    /// <summary>Managed bytes the main thread allocated per frame after the first <see cref="WARM_UP_FRAMES"/> (mesh uploads, JIT); -1 before then.</summary>
+    public double _pSteadyBytesPerFrame { get; private set; } = -1;
+
+    public const int WARM_UP_FRAMES = 30;
+
     /// <summary>Wall time of each frame run so far (engine, drawing and buffer swap), in milliseconds; the first frames when more ran than fit.</summary>
     public ReadOnlySpan<double> _pFrameTimesMs => _frameMs.AsSpan(0, Math.Min(_pFramesRun, _frameMs.Length));
 
@@ -48,7 +53,7 @@ public sealed class DesktopHost : IDisposable
         int width = _options._width > 0 ? _options._width : DesktopHostOptions.DEFAULT_WIDTH;
         int height = _options._height > 0 ? _options._height : DesktopHostOptions.DEFAULT_HEIGHT;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(_options._antialias ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, _options._title);
         if (!Raylib.IsWindowReady())
         {
@@ -88,6 +93,7 @@ public sealed class DesktopHost : IDisposable
         try
         {
             long last = Stopwatch.GetTimestamp();
+            long allocatedAtWarmUp = 0;
             while (!_quitRequested)
             {
                 if (Raylib.WindowShouldClose()) break;
@@ -108,6 +114,11 @@ public sealed class DesktopHost : IDisposable
                 if (_pFramesRun < _frameMs.Length) _frameMs[_pFramesRun] = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
                 last = now;
                 _pFramesRun++;
+                if (_pFramesRun == WARM_UP_FRAMES) allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
+                else if (_pFramesRun > WARM_UP_FRAMES)
+                {
+                    _pSteadyBytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarmUp) / (double)(_pFramesRun - WARM_UP_FRAMES);
+                }
                 if (lastFrame) break;
             }
             // Closed early: the last frame still goes to the file that was asked for.

@@ -16,6 +16,9 @@ public sealed class DesktopHostOptions
     /// <summary>Frames per second to wait for; 0 runs as fast as it can.</summary>
     public int _targetFps = DEFAULT_TARGET_FPS;
 
+    /// <summary>Four-sample antialiasing: smoother edges, but it doubles the frame time under software GL, so it is asked for.</summary>
+    public bool _antialias;
+
     /// <summary>Quit after this many frames; 0 runs until the window closes.</summary>
     public int _maxFrames;
 

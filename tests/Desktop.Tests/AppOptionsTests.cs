@@ -7,20 +7,20 @@ public class AppOptionsTests
     [Fact]
     public void Every_option_is_read_in_both_spellings()
     {
-        string[] args = { "--frames", "60", "--screenshot=out/last.PNG", "--data-dir", "save dir", "--sandbox", "--fps=0", "--stats", "--bare" };
+        string[] args = { "--frames", "60", "--screenshot=out/last.PNG", "--data-dir", "save dir", "--sandbox", "--fps=0", "--stats", "--bare", "--antialias" };
         Assert.Equal(AppOptions.EResult.RUN, AppOptions.Parse(args, out AppOptions o, out string? error));
         Assert.Null(error);
         Assert.Equal(60, o._frames);
         Assert.Equal("out/last.PNG", o._screenshotPath);
         Assert.Equal("save dir", o._dataDir);
-        Assert.True(o._sandbox && o._stats && o._bare);
+        Assert.True(o._sandbox && o._stats && o._bare && o._antialias);
         Assert.Equal(0, o._fps);
 
         Assert.Equal(AppOptions.EResult.RUN, AppOptions.Parse(Array.Empty<string>(), out AppOptions defaults, out _));
         Assert.Equal(0, defaults._frames);
         Assert.Equal(60, defaults._fps);
         Assert.Null(defaults._screenshotPath);
-        Assert.False(defaults._sandbox);
+        Assert.False(defaults._sandbox || defaults._antialias);
     }
 
     [Theory]
