@@ -49,7 +49,7 @@ public sealed class BareRaylibBaseline : IDisposable
             ShapeRenderer s = shapes[i];
             if (!s._visible) continue;
             _material.Maps[(int)MaterialMapIndex.Albedo].Color = SceneRenderer.ToRaylib(s._color);
-            Raylib.DrawMesh(_meshes[(int)s._shape], _material, Matrix4x4.Transpose(s.GetWorldMatrix()));
+            Raylib.DrawMesh(_meshes[s._pShapeIndex], _material, Matrix4x4.Transpose(s.GetWorldMatrix()));
         }
         Raylib.EndMode3D();
     }

@@ -40,6 +40,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private Engine? _engine;
     private Action? _onDrawUi;
     private bool _disposed;
+    private bool _failureLogged;
 
     /// <summary>Needs an open window (a GL context).</summary>
     public SceneRenderer()
@@ -94,6 +95,20 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private void Draw()
     {
+        try
+        {
+            DrawFrame();
+        }
+        catch (Exception e)
+        {
+            // One bad frame should not end the game, and one log line is enough to find it.
+            if (!_failureLogged) Log.Error(LOG_TAG + "Drawing failed (logged once): " + e);
+            _failureLogged = true;
+        }
+    }
+
+    private void DrawFrame()
+    {
         _pDrawCalls = 0;
         Camera? camera = Camera._pMain;
         RenderWorld? world = _engine == null ? null : RenderWorld.Of(_engine);
@@ -113,15 +128,21 @@ public sealed unsafe class SceneRenderer : IDisposable
         Matrix4x4 projection = ViewMatrices.Projection(camera, screen);
 
         Raylib.BeginMode3D(_placeholderCamera);
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(glView));
-        Vector3 lightDir = SetLighting(world._pSun, eyeToWorld.Translation, camera._backgroundColor);
-
-        DrawStatic();
-        DrawDynamic(world._pShapes);
-        DrawBlobShadows(world._pShapes, lightDir);
-        _labels.DrawInWorld(world._pLabels);
-        Raylib.EndMode3D();
+        try
+        {
+            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
+            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(glView));
+            Vector3 lightDir = SetLighting(world._pSun, eyeToWorld.Translation, camera._backgroundColor);
+            DrawStatic();
+            DrawDynamic(world._pShapes);
+            DrawBlobShadows(world._pShapes, lightDir);
+            _labels.DrawInWorld(world._pLabels);
+        }
+        finally
+        {
+            // Keeps raylib's matrix stack balanced even when a pass failed.
+            Raylib.EndMode3D();
+        }
 
         _labels.DrawBillboards(world._pLabels, camera, screen);
         _onDrawUi?.Invoke();
@@ -163,7 +184,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             SetMaterialColor(s._color);
             // A mirroring scale turns the faces inside out; cull the other side for it.
             if (det < 0f) Rlgl.SetCullFace(0);
-            Raylib.DrawMesh(_shapeMeshes[(int)s._shape], _material, Matrix4x4.Transpose(world));
+            Raylib.DrawMesh(_shapeMeshes[s._pShapeIndex], _material, Matrix4x4.Transpose(world));
             if (det < 0f) Rlgl.SetCullFace(1);
             _pDrawCalls++;
         }
@@ -187,7 +208,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             ShapeRenderer s = shapes[i];
             if (!s._castShadow || !s._visible) continue;
             Matrix4x4 m = s.GetWorldMatrix();
-            Vector3 e = SHAPE_HALF_EXTENTS[(int)s._shape];
+            Vector3 e = SHAPE_HALF_EXTENTS[s._pShapeIndex];
             float hx = (MathF.Abs(m.M11) * e.X) + (MathF.Abs(m.M21) * e.Y) + (MathF.Abs(m.M31) * e.Z);
             float hy = (MathF.Abs(m.M12) * e.X) + (MathF.Abs(m.M22) * e.Y) + (MathF.Abs(m.M32) * e.Z);
             float hz = (MathF.Abs(m.M13) * e.X) + (MathF.Abs(m.M23) * e.Y) + (MathF.Abs(m.M33) * e.Z);

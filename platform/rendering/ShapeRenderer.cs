@@ -25,6 +25,8 @@ public sealed class ShapeRenderer : Component
 
     public const int SHAPE_COUNT = 7;
 
+    private const string LOG_TAG = "[ShapeRenderer] ";
+
     public EShape _shape = EShape.CUBE;
 
     public Color _color = Color.WHITE;
@@ -50,6 +52,9 @@ public sealed class ShapeRenderer : Component
     /// <summary>Whether the last bake merged this shape (so it is not drawn on its own).</summary>
     public bool _pIsBaked => _static && _baked;
 
+    /// <summary>The shape as an index into per-shape tables; an unknown shape counts as a cube.</summary>
+    public int _pShapeIndex => (uint)_shape < SHAPE_COUNT ? (int)_shape : (int)EShape.CUBE;
+
     /// <summary>Shape space to world: local scale, rotation and offset, then the object's transform.</summary>
     public Matrix4x4 GetWorldMatrix()
     {
@@ -67,6 +72,7 @@ public sealed class ShapeRenderer : Component
 
     protected internal override void OnEnable()
     {
+        if ((uint)_shape >= SHAPE_COUNT) Log.Warning(LOG_TAG + "Unknown shape " + (int)_shape + " on '" + _pName + "'; drawn as a cube");
         RenderWorld.GetOrCreate(_pSceneObject._pEngine).Add(this);
     }
 

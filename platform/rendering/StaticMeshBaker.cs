@@ -35,7 +35,7 @@ public sealed class StaticMeshBaker
             if (!s._static || !s._visible) continue;
             Matrix4x4 world = s.GetWorldMatrix();
             if (!IsUsable(world)) continue;
-            MeshData source = PrimitiveMeshes.Get(s._shape);
+            MeshData source = PrimitiveMeshes.Get((ShapeRenderer.EShape)s._pShapeIndex);
             if (current == null || current._pVertexCount + source._pVertexCount > MAX_VERTICES_PER_CHUNK)
             {
                 current = NextChunk();

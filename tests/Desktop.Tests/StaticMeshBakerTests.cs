@@ -92,4 +92,16 @@ public class StaticMeshBakerTests : DesktopTest
         Assert.Same(first, baker._pChunks[0]);
         Assert.Equal(count, baker._pShapeCount);
     }
+
+    [Fact]
+    public void An_unknown_shape_is_said_once_and_drawn_as_a_cube()
+    {
+        using LogCapture log = Log.Capture();
+        AddShape(new SceneObject("Odd"), (ShapeRenderer.EShape)99, true, Color.WHITE, Vector3.One);
+        var baker = new StaticMeshBaker();
+        baker.Bake(RenderWorld.Of(Host._pEngine)!._pShapes);
+
+        Assert.True(log.Contains(LogLevel.WARNING, "[ShapeRenderer] Unknown shape 99 on 'Odd'"));
+        Assert.Equal(PrimitiveMeshes.Get(ShapeRenderer.EShape.CUBE)._pVertexCount, baker._pChunks[0]._pVertexCount);
+    }
 }
