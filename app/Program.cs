@@ -1,3 +1,15 @@
-// The window arrives with the desktop backend; until then the launcher says so and exits.
-Console.Error.WriteLine("Tilezoo: the desktop window is not built yet");
-return 1;
+using Tilezoo.App;
+
+AppOptions.EResult parsed = AppOptions.Parse(args, out AppOptions options, out string? error);
+if (parsed == AppOptions.EResult.HELP)
+{
+    Console.WriteLine(AppOptions.USAGE);
+    return 0;
+}
+if (parsed == AppOptions.EResult.ERROR)
+{
+    Console.Error.WriteLine("Tilezoo: " + error);
+    Console.Error.WriteLine("Tilezoo --help lists the options.");
+    return AppOptions.EXIT_BAD_ARGUMENTS;
+}
+return Launcher.Run(options);

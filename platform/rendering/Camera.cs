@@ -12,6 +12,9 @@ public sealed class Camera : Component
 {
     private static Camera? _main;
 
+    // Reused by the lookup so asking for the main camera every frame allocates nothing.
+    private static readonly List<Camera> _lookup = new();
+
     /// <summary>Vertical field of view in degrees.</summary>
     public float _fieldOfView = 40f;
 
@@ -36,13 +39,19 @@ public sealed class Camera : Component
             _main = null;
             Engine? e = Engine._pCurrent;
             if (e == null) return null;
-            var cams = new List<Camera>();
-            e.FindObjectsOfType(cams);
-            foreach (Camera c in cams)
+            _lookup.Clear();
+            e.FindObjectsOfType(_lookup);
+            Camera? first = _lookup.Count > 0 ? _lookup[0] : null;
+            for (int i = 0; i < _lookup.Count; i++)
             {
-                if (c.CompareTag("MainCamera")) return _main = c;
+                if (_lookup[i].CompareTag("MainCamera"))
+                {
+                    first = _lookup[i];
+                    break;
+                }
             }
-            return _main = cams.Count > 0 ? cams[0] : null;
+            _lookup.Clear();
+            return _main = first;
         }
     }
 

@@ -1,0 +1,150 @@
+using System.Globalization;
+
+namespace Tilezoo.App;
+
+/// <summary>The launcher's command line. Parsing only reads the arguments; nothing runs.</summary>
+public sealed class AppOptions
+{
+    public const int EXIT_BAD_ARGUMENTS = 2;
+
+    public const string USAGE = """
+        usage: Tilezoo [options]
+          --frames N         quit after N frames (N >= 1)
+          --screenshot FILE  write the last frame to FILE (.png)
+          --data-dir DIR     keep save data and downloads in DIR
+          --sandbox          open the sandbox scene instead of the zoo
+          --fps N            frames per second to aim for; 0 runs unthrottled (default 60)
+          --antialias        smooth edges (4x multisampling; costly without a GPU)
+          --stats            print frame-time statistics when the window closes
+          --bare             benchmark baseline: the same shapes through plain raylib calls
+          --help             show this text
+        """;
+
+    public enum EResult
+    {
+        RUN = 0,
+        HELP,
+        ERROR,
+    }
+
+    public int _frames;
+
+    public string? _screenshotPath;
+
+    public string? _dataDir;
+
+    public bool _sandbox;
+
+    public int _fps = 60;
+
+    public bool _stats;
+
+    public bool _antialias;
+
+    public bool _bare;
+
+    /// <summary>Reads the arguments; on <see cref="EResult.ERROR"/>, <paramref name="error"/> says what was wrong.</summary>
+    public static EResult Parse(IReadOnlyList<string> args, out AppOptions options, out string? error)
+    {
+        options = new AppOptions();
+        error = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string name = arg;
+            string? inline = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                name = arg[..eq];
+                inline = arg[(eq + 1)..];
+            }
+            switch (name)
+            {
+                case "--help":
+                case "-h":
+                    return EResult.HELP;
+                case "--sandbox":
+                case "--stats":
+                case "--bare":
+                case "--antialias":
+                    if (inline != null) return Fail(out error, name + " takes no value");
+                    if (name == "--sandbox") options._sandbox = true;
+                    else if (name == "--stats") options._stats = true;
+                    else if (name == "--antialias") options._antialias = true;
+                    else options._bare = true;
+                    break;
+                case "--frames":
+                case "--fps":
+                {
+                    if (!TakeValue(args, ref i, inline, name, out string value, out error)) return EResult.ERROR;
+                    int min = name == "--frames" ? 1 : 0;
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < min || n > 1_000_000)
+                    {
+                        return Fail(out error, name + " needs a whole number from " + min + " to 1000000, not '" + value + "'");
+                    }
+                    if (name == "--frames") options._frames = n; else options._fps = n;
+                    break;
+                }
+                case "--screenshot":
+                {
+                    if (!TakeValue(args, ref i, inline, name, out string value, out error)) return EResult.ERROR;
+                    if (!value.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return Fail(out error, "--screenshot writes PNG files: the name must end in .png, not '" + value + "'");
+                    if (!IsUsablePath(value)) return Fail(out error, "--screenshot: '" + value + "' is not a usable file path");
+                    options._screenshotPath = value;
+                    break;
+                }
+                case "--data-dir":
+                {
+                    if (!TakeValue(args, ref i, inline, name, out string value, out error)) return EResult.ERROR;
+                    if (!IsUsablePath(value)) return Fail(out error, "--data-dir: '" + value + "' is not a usable folder path");
+                    options._dataDir = value;
+                    break;
+                }
+                default:
+                    return Fail(out error, "unknown option '" + arg + "'");
+            }
+        }
+        return EResult.RUN;
+    }
+
+    private static bool TakeValue(IReadOnlyList<string> args, ref int i, string? inline, string name, out string value, out string? error)
+    {
+        error = null;
+        if (inline != null)
+        {
+            value = inline;
+        }
+        else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+        {
+            value = args[++i];
+        }
+        else
+        {
+            value = "";
+        }
+        if (value.Length > 0) return true;
+        error = name + " needs a value";
+        return false;
+    }
+
+    private static bool IsUsablePath(string path)
+    {
+        if (string.IsNullOrWhiteSpace(path) || path.IndexOf('\0') >= 0) return false;
+        try
+        {
+            Path.GetFullPath(path);
+            return true;
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return false;
+        }
+    }
+
+    private static EResult Fail(out string? error, string message)
+    {
+        error = message;
+        return EResult.ERROR;
+    }
+}

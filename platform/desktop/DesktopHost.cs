@@ -1,0 +1,207 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+
+namespace Tilezoo.Platform.Desktop;
+
+/// <summary>
+/// Runs the engine in a native window: a real clock, the mouse as the finger, keys and a gamepad,
+/// the scene renderer, and the window's life as the app's lifecycle (focus lost and gained,
+/// minimised is pause, closing is quit). Escape does not close the window: it is the back button.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    public const int EXIT_OK = 0;
+    public const int EXIT_FAILED = 1;
+
+    private const string LOG_TAG = "[DesktopHost] ";
+
+    private readonly DesktopHostOptions _options;
+    private readonly List<IDisposable> _gpuResources = new();
+    private double[] _frameMs = Array.Empty<double>();
+    private bool _open;
+    private bool _quitRequested;
+
+    public DesktopHost(DesktopHostOptions? options = null)
+    {
+        _options = options ?? new DesktopHostOptions();
+    }
+
+    public Engine? _pEngine { get; private set; }
+
+    public SceneRenderer? _pRenderer { get; private set; }
+
+    public int _pFramesRun { get; private set; }
+
+    /// <summary>Managed bytes the main thread allocated per frame after the first <see cref="WARM_UP_FRAMES"/> (mesh uploads, JIT); -1 before then.</summary>
+    public double _pSteadyBytesPerFrame { get; private set; } = -1;
+
+    public const int WARM_UP_FRAMES = 30;
+
+    /// <summary>Wall time of each frame run so far (engine, drawing and buffer swap), in milliseconds; the first frames when more ran than fit.</summary>
+    public ReadOnlySpan<double> _pFrameTimesMs => _frameMs.AsSpan(0, Math.Min(_pFramesRun, _frameMs.Length));
+
+    /// <summary>Opens the window and starts an engine; false, with a log line saying why, when there is no window to be had.</summary>
+    public bool Open()
+    {
+        if (_open) return true;
+        if (!DisplayProbe.CanOpenWindow(out string reason))
+        {
+            Log.Error(LOG_TAG + reason);
+            return false;
+        }
+        int width = _options._width > 0 ? _options._width : DesktopHostOptions.DEFAULT_WIDTH;
+        int height = _options._height > 0 ? _options._height : DesktopHostOptions.DEFAULT_HEIGHT;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(_options._antialias ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(width, height, _options._title);
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Error(LOG_TAG + "Could not open a " + width + "x" + height + " window with OpenGL 3.3 on this display");
+            return false;
+        }
+        _open = true;
+        FitToMonitor(width, height);
+        Raylib.SetWindowMinSize(180, 320);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(Math.Max(_options._targetFps, 0));
+        _frameMs = new double[_options._maxFrames > 0 ? _options._maxFrames : 36_000];
+        _pEngine = new Engine(new StopwatchClock());
+        _pRenderer = new SceneRenderer();
+        _pRenderer.Attach(_pEngine);
+        Camera._pScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Log.Info(LOG_TAG + "Window open, " + Raylib.GetScreenWidth() + "x" + Raylib.GetScreenHeight());
+        return true;
+    }
+
+    /// <summary>Keeps something that holds GL resources until the window closes, and frees it just before.</summary>
+    public void OwnUntilClose(IDisposable resource) => _gpuResources.Add(resource);
+
+    /// <summary>Asks the loop to end after the current frame (as closing the window does).</summary>
+    public void RequestQuit() => _quitRequested = true;
+
+    /// <summary>Runs frames until the window closes, a quit is asked for or the frame limit is reached; then closes everything. Returns the exit code.</summary>
+    public int Run()
+    {
+        if (!_open || _pEngine == null)
+        {
+            Log.Error(LOG_TAG + "Run() before a successful Open()");
+            return EXIT_FAILED;
+        }
+        int exit = EXIT_OK;
+        bool shotTaken = false;
+        try
+        {
+            long last = Stopwatch.GetTimestamp();
+            long allocatedAtWarmUp = 0;
+            while (!_quitRequested)
+            {
+                if (Raylib.WindowShouldClose()) break;
+                AppLifecycle.RaiseFocus(Raylib.IsWindowFocused());
+                bool minimised = Raylib.IsWindowMinimized();
+                AppLifecycle.RaisePause(minimised);
+                if (minimised)
+                {
+                    // Nothing to show: keep the events flowing without running the game.
+                    Raylib.WaitTime(0.05);
+                    Raylib.PollInputEvents();
+                    last = Stopwatch.GetTimestamp();
+                    continue;
+                }
+                bool lastFrame = _options._maxFrames > 0 && _pFramesRun + 1 >= _options._maxFrames;
+                RunFrame(lastFrame && _options._screenshotPath != null, ref shotTaken, ref exit);
+                long now = Stopwatch.GetTimestamp();
+                if (_pFramesRun < _frameMs.Length) _frameMs[_pFramesRun] = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
+                last = now;
+                _pFramesRun++;
+                if (_pFramesRun == WARM_UP_FRAMES) allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
+                else if (_pFramesRun > WARM_UP_FRAMES)
+                {
+                    _pSteadyBytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarmUp) / (double)(_pFramesRun - WARM_UP_FRAMES);
+                }
+                if (lastFrame) break;
+            }
+            // Closed early: the last frame still goes to the file that was asked for.
+            if (_options._screenshotPath != null && !shotTaken) RunFrame(true, ref shotTaken, ref exit);
+        }
+        catch (Exception e)
+        {
+            Log.Error(LOG_TAG + "The frame loop failed: " + e);
+            exit = EXIT_FAILED;
+        }
+        Close();
+        return exit;
+    }
+
+    private void RunFrame(bool capture, ref bool shotTaken, ref int exit)
+    {
+        var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Camera._pScreenSize = screen;
+        DesktopInput.Read(screen);
+        Raylib.BeginDrawing();
+        _pEngine!.Frame();
+        if (capture)
+        {
+            shotTaken = true;
+            if (!WriteScreenshot(_options._screenshotPath!)) exit = EXIT_FAILED;
+        }
+        Raylib.EndDrawing();
+        RawInput.EndFrame();
+    }
+
+    private static bool WriteScreenshot(string path)
+    {
+        try
+        {
+            string full = Path.GetFullPath(path);
+            string? dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            Rlgl.DrawRenderBatchActive();
+            Image image = Raylib.LoadImageFromScreen();
+            bool ok = Raylib.ExportImage(image, full);
+            Raylib.UnloadImage(image);
+            if (ok) Log.Info(LOG_TAG + "Screenshot written to " + full);
+            else Log.Error(LOG_TAG + "Could not write the screenshot to " + full);
+            return ok;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error(LOG_TAG + "Could not write the screenshot to " + path + ": " + e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>A 1280-pixel-tall window does not fit every screen: shrink it, keeping its shape.</summary>
+    private static void FitToMonitor(int width, int height)
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int mh = Raylib.GetMonitorHeight(monitor);
+        if (mh <= 0 || height <= mh * 0.92f) return;
+        float scale = mh * 0.88f / height;
+        Raylib.SetWindowSize(Math.Max(1, (int)(width * scale)), Math.Max(1, (int)(height * scale)));
+    }
+
+    private void Close()
+    {
+        if (!_open) return;
+        _open = false;
+        AppLifecycle.RaiseQuit();
+        try
+        {
+            Engine.Shutdown();
+        }
+        catch (Exception e)
+        {
+            Log.Error(LOG_TAG + "Shutting the engine down failed: " + e);
+        }
+        for (int i = _gpuResources.Count - 1; i >= 0; i--) _gpuResources[i].Dispose();
+        _gpuResources.Clear();
+        _pRenderer?.Dispose();
+        _pRenderer = null;
+        _pEngine = null;
+        Raylib.CloseWindow();
+        Log.Info(LOG_TAG + "Window closed after " + _pFramesRun + " frames");
+    }
+
+    public void Dispose() => Close();
+}

@@ -1,0 +1,301 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Tilezoo.Platform.Desktop;
+
+/// <summary>
+/// Draws the scene each frame from <see cref="Engine._pOnDraw"/>: merged static geometry, then each
+/// dynamic shape as one uploaded mesh per primitive kind, soft blob shadows on the ground, world
+/// labels, then whatever subscribed to <see cref="_pOnDrawUi"/>.
+/// Our world is left-handed and OpenGL's right-handed: the view flips z after our own view matrix,
+/// so east stays on the right and our clockwise front faces come out counter-clockwise on screen.
+/// </summary>
+public sealed unsafe class SceneRenderer : IDisposable
+{
+    private const string LOG_TAG = "[SceneRenderer] ";
+    private const float SHADOW_FADE_HEIGHT = 6f;
+    private const float SHADOW_LIFT = 0.02f;
+    private const int BLOB_TEXTURE_SIZE = 64;
+
+    private static readonly Tilezoo.Platform.Color NO_CAMERA_SKY = new(0.53f, 0.78f, 0.92f);
+
+    // Half-extents of each primitive in its own space, for shadow footprints.
+    private static readonly Vector3[] SHAPE_HALF_EXTENTS =
+    {
+        new(0.5f, 0.5f, 0.5f), new(0.5f, 0.5f, 0.5f), new(0.5f, 0.5f, 0.5f), new(0.5f, 1f, 0.5f),
+        new(0.5f, 0.5f, 0.5f), new(0.5f, 0f, 0.5f), new(0.5f, 0.125f, 0.5f),
+    };
+
+    private readonly Mesh[] _shapeMeshes = new Mesh[ShapeRenderer.SHAPE_COUNT];
+    private readonly LitShader _shader;
+    private readonly StaticMeshBaker _baker = new();
+    private readonly LabelRenderer _labels = new();
+    private readonly Texture2D _blobTexture;
+    private readonly Camera3D _placeholderCamera = new(Vector3.UnitZ, Vector3.Zero, Vector3.UnitY, 45f, CameraProjection.Perspective);
+    private Material _material;
+    private Mesh[] _staticMeshes = new Mesh[4];
+    private int _staticMeshCount;
+    private int _bakedVersion = int.MinValue;
+    private RenderWorld? _bakedWorld;
+    private Engine? _engine;
+    private Action? _onDrawUi;
+    private bool _disposed;
+    private bool _failureLogged;
+
+    /// <summary>Needs an open window (a GL context).</summary>
+    public SceneRenderer()
+    {
+        for (int i = 0; i < _shapeMeshes.Length; i++)
+        {
+            _shapeMeshes[i] = GpuMesh.Upload(PrimitiveMeshes.Get((ShapeRenderer.EShape)i));
+        }
+        _shader = new LitShader();
+        if (!_shader._pIsValid) Log.Error(LOG_TAG + "The lighting shader did not compile; drawing unlit");
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _shader._pShader;
+        _blobTexture = MakeBlobTexture();
+    }
+
+    /// <summary>Height of the ground that blob shadows lie on.</summary>
+    public float _pShadowGroundHeight { get; set; }
+
+    /// <summary>Darkness of a shadow right under an object, 0 to 1.</summary>
+    public float _pShadowStrength { get; set; } = 0.42f;
+
+    /// <summary>Fog starts at the first distance from the eye and is full at the second.</summary>
+    public Vector2 _pFogRange { get; set; } = new(90f, 260f);
+
+    /// <summary>Draw calls of the last frame (meshes and label/shadow batches), for benchmarks.</summary>
+    public int _pDrawCalls { get; private set; }
+
+    /// <summary>Shapes baked into the static meshes at the last bake.</summary>
+    public int _pStaticShapeCount => _baker._pShapeCount;
+
+    /// <summary>Raised after the scene and labels, in screen space: the UI draws here.</summary>
+    public event Action _pOnDrawUi
+    {
+        add => _onDrawUi += value;
+        remove => _onDrawUi -= value;
+    }
+
+    public void Attach(Engine engine)
+    {
+        Detach();
+        _engine = engine;
+        engine._pOnDraw += Draw;
+    }
+
+    public void Detach()
+    {
+        if (_engine != null) _engine._pOnDraw -= Draw;
+        _engine = null;
+    }
+
+    public static Raylib_cs.Color ToRaylib(Tilezoo.Platform.Color c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+
+    private void Draw()
+    {
+        try
+        {
+            DrawFrame();
+        }
+        catch (Exception e)
+        {
+            // One bad frame should not end the game, and one log line is enough to find it.
+            if (!_failureLogged) Log.Error(LOG_TAG + "Drawing failed (logged once): " + e);
+            _failureLogged = true;
+        }
+    }
+
+    private void DrawFrame()
+    {
+        _pDrawCalls = 0;
+        Camera? camera = Camera._pMain;
+        RenderWorld? world = _engine == null ? null : RenderWorld.Of(_engine);
+        Vector2 screen = Camera._pScreenSize;
+        if (camera == null || world == null || screen.X < 1f || screen.Y < 1f)
+        {
+            Raylib.ClearBackground(ToRaylib(camera?._backgroundColor ?? NO_CAMERA_SKY));
+            _onDrawUi?.Invoke();
+            return;
+        }
+        Raylib.ClearBackground(ToRaylib(camera._backgroundColor));
+        if (world._pStaticVersion != _bakedVersion || !ReferenceEquals(world, _bakedWorld)) Rebake(world);
+
+        Matrix4x4 view = camera.GetViewMatrix();
+        Matrix4x4.Invert(view, out Matrix4x4 eyeToWorld);
+        Matrix4x4 glView = ViewMatrices.View(camera);
+        Matrix4x4 projection = ViewMatrices.Projection(camera, screen);
+
+        Raylib.BeginMode3D(_placeholderCamera);
+        try
+        {
+            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
+            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(glView));
+            Vector3 lightDir = SetLighting(world._pSun, eyeToWorld.Translation, camera._backgroundColor);
+            DrawStatic();
+            DrawDynamic(world._pShapes);
+            DrawBlobShadows(world._pShapes, lightDir);
+            _labels.DrawInWorld(world._pLabels);
+        }
+        finally
+        {
+            // Keeps raylib's matrix stack balanced even when a pass failed.
+            Raylib.EndMode3D();
+        }
+
+        _labels.DrawBillboards(world._pLabels, camera, screen);
+        _onDrawUi?.Invoke();
+    }
+
+    private Vector3 SetLighting(DirectionalLight? sun, Vector3 eye, Tilezoo.Platform.Color sky)
+    {
+        Vector3 dir = sun?._pDirection ?? DirectionalLight.DEFAULT_DIRECTION;
+        var lightColor = new Vector3(1f, 0.96f, 0.9f);
+        var ambient = new Vector3(0.62f, 0.68f, 0.78f) * 0.55f;
+        if (sun != null)
+        {
+            lightColor = new Vector3(sun._color.R, sun._color.G, sun._color.B) * sun._intensity;
+            ambient = new Vector3(sun._ambientColor.R, sun._ambientColor.G, sun._ambientColor.B) * sun._ambientIntensity;
+        }
+        _shader.SetFrame(dir, lightColor, ambient, eye, new Vector3(sky.R, sky.G, sky.B), _pFogRange);
+        return dir;
+    }
+
+    private void DrawStatic()
+    {
+        SetMaterialColor(Tilezoo.Platform.Color.WHITE);
+        for (int i = 0; i < _staticMeshCount; i++)
+        {
+            Raylib.DrawMesh(_staticMeshes[i], _material, Matrix4x4.Identity);
+            _pDrawCalls++;
+        }
+    }
+
+    private void DrawDynamic(IReadOnlyList<ShapeRenderer> shapes)
+    {
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            ShapeRenderer s = shapes[i];
+            if (!s._visible || s._pIsBaked || s._color.A <= 0f) continue;
+            Matrix4x4 world = s.GetWorldMatrix();
+            float det = world.GetDeterminant();
+            if (MathF.Abs(det) < 1e-12f) continue;
+            SetMaterialColor(s._color);
+            // A mirroring scale turns the faces inside out; cull the other side for it.
+            if (det < 0f) Rlgl.SetCullFace(0);
+            Raylib.DrawMesh(_shapeMeshes[s._pShapeIndex], _material, Matrix4x4.Transpose(world));
+            if (det < 0f) Rlgl.SetCullFace(1);
+            _pDrawCalls++;
+        }
+    }
+
+    private void DrawBlobShadows(IReadOnlyList<ShapeRenderer> shapes, Vector3 lightDir)
+    {
+        // Where a point's shadow lands per unit of height: along the light, flattened onto the ground.
+        float down = MathF.Max(-lightDir.Y, 0.35f);
+        var lean = new Vector2(lightDir.X / down, lightDir.Z / down);
+        if (lean.Length() > 1.5f) lean = Vector2.Normalize(lean) * 1.5f;
+        float strength = Math.Clamp(_pShadowStrength, 0f, 1f);
+        if (strength <= 0f) return;
+        float ground = _pShadowGroundHeight + SHADOW_LIFT;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        int blobs = 0;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            ShapeRenderer s = shapes[i];
+            if (!s._castShadow || !s._visible) continue;
+            Matrix4x4 m = s.GetWorldMatrix();
+            Vector3 e = SHAPE_HALF_EXTENTS[s._pShapeIndex];
+            float hx = (MathF.Abs(m.M11) * e.X) + (MathF.Abs(m.M21) * e.Y) + (MathF.Abs(m.M31) * e.Z);
+            float hy = (MathF.Abs(m.M12) * e.X) + (MathF.Abs(m.M22) * e.Y) + (MathF.Abs(m.M32) * e.Z);
+            float hz = (MathF.Abs(m.M13) * e.X) + (MathF.Abs(m.M23) * e.Y) + (MathF.Abs(m.M33) * e.Z);
+            Vector3 c = m.Translation;
+            float lift = c.Y - hy - _pShadowGroundHeight;
+            if (c.Y + hy < _pShadowGroundHeight || lift > SHADOW_FADE_HEIGHT || !float.IsFinite(lift)) continue;
+            float fade = 1f - (MathF.Max(lift, 0f) / SHADOW_FADE_HEIGHT);
+            // Wider and fainter the higher the object floats.
+            float spread = 1.2f + (MathF.Max(lift, 0f) * 0.08f);
+            float rx = (hx * spread) + 0.08f, rz = (hz * spread) + 0.08f;
+            float cx = c.X + (lean.X * (c.Y - _pShadowGroundHeight) * 0.75f);
+            float cz = c.Z + (lean.Y * (c.Y - _pShadowGroundHeight) * 0.75f);
+            byte alpha = ToByte(strength * fade);
+            if (alpha == 0) continue;
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.SetTexture(_blobTexture.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(20, 28, 40, alpha);
+            Rlgl.Normal3f(0f, 1f, 0f);
+            Rlgl.TexCoord2f(0f, 0f); Rlgl.Vertex3f(cx - rx, ground, cz - rz);
+            Rlgl.TexCoord2f(0f, 1f); Rlgl.Vertex3f(cx - rx, ground, cz + rz);
+            Rlgl.TexCoord2f(1f, 1f); Rlgl.Vertex3f(cx + rx, ground, cz + rz);
+            Rlgl.TexCoord2f(1f, 0f); Rlgl.Vertex3f(cx + rx, ground, cz - rz);
+            Rlgl.End();
+            blobs++;
+        }
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        if (blobs > 0) _pDrawCalls++;
+    }
+
+    private void Rebake(RenderWorld world)
+    {
+        for (int i = 0; i < _staticMeshCount; i++) Raylib.UnloadMesh(_staticMeshes[i]);
+        _staticMeshCount = 0;
+        int chunks = _baker.Bake(world._pShapes);
+        if (_staticMeshes.Length < chunks) _staticMeshes = new Mesh[chunks];
+        for (int i = 0; i < chunks; i++)
+        {
+            MeshData data = _baker._pChunks[i];
+            if (data._pVertexCount == 0) continue;
+            _staticMeshes[_staticMeshCount++] = GpuMesh.Upload(data);
+        }
+        _bakedVersion = world._pStaticVersion;
+        _bakedWorld = world;
+    }
+
+    private void SetMaterialColor(Tilezoo.Platform.Color c)
+    {
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(c);
+    }
+
+    private static Texture2D MakeBlobTexture()
+    {
+        Image img = Raylib.GenImageColor(BLOB_TEXTURE_SIZE, BLOB_TEXTURE_SIZE, new Raylib_cs.Color(255, 255, 255, 0));
+        float half = (BLOB_TEXTURE_SIZE - 1) * 0.5f;
+        for (int y = 0; y < BLOB_TEXTURE_SIZE; y++)
+        {
+            for (int x = 0; x < BLOB_TEXTURE_SIZE; x++)
+            {
+                float r = MathF.Sqrt(((x - half) * (x - half)) + ((y - half) * (y - half))) / half;
+                // Dense in the middle, fading smoothly to nothing at the rim.
+                float t = Math.Clamp((1f - r) / 0.75f, 0f, 1f);
+                float a = t * t * (3f - (2f * t));
+                Raylib.ImageDrawPixel(ref img, x, y, new Raylib_cs.Color((byte)255, (byte)255, (byte)255, ToByte(a)));
+            }
+        }
+        Texture2D tex = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        return tex;
+    }
+
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        Detach();
+        for (int i = 0; i < _shapeMeshes.Length; i++) Raylib.UnloadMesh(_shapeMeshes[i]);
+        for (int i = 0; i < _staticMeshCount; i++) Raylib.UnloadMesh(_staticMeshes[i]);
+        _staticMeshCount = 0;
+        Raylib.UnloadTexture(_blobTexture);
+        // The material owns the shader and unloads it with itself.
+        Raylib.UnloadMaterial(_material);
+    }
+}

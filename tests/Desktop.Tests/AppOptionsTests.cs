@@ -1,0 +1,54 @@
+using Tilezoo.App;
+
+namespace Tilezoo.Desktop.Tests;
+
+public class AppOptionsTests
+{
+    [Fact]
+    public void Every_option_is_read_in_both_spellings()
+    {
+        string[] args = { "--frames", "60", "--screenshot=out/last.PNG", "--data-dir", "save dir", "--sandbox", "--fps=0", "--stats", "--bare", "--antialias" };
+        Assert.Equal(AppOptions.EResult.RUN, AppOptions.Parse(args, out AppOptions o, out string? error));
+        Assert.Null(error);
+        Assert.Equal(60, o._frames);
+        Assert.Equal("out/last.PNG", o._screenshotPath);
+        Assert.Equal("save dir", o._dataDir);
+        Assert.True(o._sandbox && o._stats && o._bare && o._antialias);
+        Assert.Equal(0, o._fps);
+
+        Assert.Equal(AppOptions.EResult.RUN, AppOptions.Parse(Array.Empty<string>(), out AppOptions defaults, out _));
+        Assert.Equal(0, defaults._frames);
+        Assert.Equal(60, defaults._fps);
+        Assert.Null(defaults._screenshotPath);
+        Assert.False(defaults._sandbox || defaults._antialias);
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    [InlineData("--frames", "5", "--help", "--bogus")]
+    public void Help_wins_over_whatever_follows(params string[] args)
+    {
+        Assert.Equal(AppOptions.EResult.HELP, AppOptions.Parse(args, out _, out _));
+    }
+
+    [Theory]
+    [InlineData("unknown option '--frame'", "--frame", "5")]
+    [InlineData("unknown option 'game.txt'", "game.txt")]
+    [InlineData("--frames needs a value", "--frames")]
+    [InlineData("--frames needs a value", "--frames", "--sandbox")]
+    [InlineData("--frames needs a whole number", "--frames", "0")]
+    [InlineData("--frames needs a whole number", "--frames", "-3")]
+    [InlineData("--frames needs a whole number", "--frames", "1.5")]
+    [InlineData("--frames needs a whole number", "--frames", "99999999999")]
+    [InlineData("--fps needs a whole number", "--fps", "fast")]
+    [InlineData("must end in .png", "--screenshot", "shot.jpg")]
+    [InlineData("--screenshot needs a value", "--screenshot=")]
+    [InlineData("--data-dir needs a value", "--data-dir")]
+    [InlineData("--sandbox takes no value", "--sandbox=yes")]
+    public void Bad_arguments_are_refused_with_a_reason(string reason, params string[] args)
+    {
+        Assert.Equal(AppOptions.EResult.ERROR, AppOptions.Parse(args, out _, out string? error));
+        Assert.Contains(reason, error);
+    }
+}

@@ -1,0 +1,60 @@
+namespace Tilezoo.Desktop.Tests;
+
+public sealed class WindowSmokeTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "tilezoo-smoke-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
+    }
+
+    [DisplayFact]
+    public void The_game_runs_sixty_frames_and_writes_a_picture_of_the_scene()
+    {
+        string shot = Path.Combine(_dir, "shots", "last.png");
+        AppProcess.Result r = AppProcess.Run(new[] { "--frames", "60", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"), "--fps", "0" });
+
+        Assert.True(r.ExitCode == 0, "exit " + r.ExitCode + "\n" + r.Output + r.Errors);
+        Assert.True(File.Exists(shot), "no screenshot\n" + r.Errors);
+        PngImage png = PngImage.Read(shot);
+        Assert.True(png._pHeight > png._pWidth, "the window should be portrait");
+        var colours = new HashSet<int>();
+        for (int y = 0; y < png._pHeight; y += 7)
+        {
+            for (int x = 0; x < png._pWidth; x += 7)
+            {
+                (byte cr, byte cg, byte cb) = png.GetPixel(x, y);
+                colours.Add((cr << 16) | (cg << 8) | cb);
+            }
+        }
+        // A lit scene has many shades; a blank or cleared frame has one or two.
+        Assert.True(colours.Count > 50, "only " + colours.Count + " colours in the frame");
+        Assert.Contains("[DesktopHost] Window closed after 60 frames", r.Errors + r.Output);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData(":4242")]
+    public void Without_a_usable_display_the_game_says_so_and_fails_without_crashing(string display)
+    {
+        AppProcess.Result r = AppProcess.Run(new[] { "--frames", "5" }, env =>
+        {
+            env["DISPLAY"] = display;
+            env.Remove("WAYLAND_DISPLAY");
+        });
+
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains("[DesktopHost] ", r.Errors);
+        Assert.Contains("no window can open", r.Errors);
+    }
+
+    [Fact]
+    public void A_bad_flag_exits_with_code_two_and_names_it()
+    {
+        AppProcess.Result r = AppProcess.Run(new[] { "--frames", "many" });
+
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("--frames", r.Errors);
+    }
+}
