@@ -265,7 +265,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private static Texture2D MakeBlobTexture()
     {
-        Image img = Raylib.GenImageColor(BLOB_TEXTURE_SIZE, BLOB_TEXTURE_SIZE, new Raylib_cs.Color(255, 255, 255, 0));
+        Raylib_cs.Image img = Raylib.GenImageColor(BLOB_TEXTURE_SIZE, BLOB_TEXTURE_SIZE, new Raylib_cs.Color(255, 255, 255, 0));
         float half = (BLOB_TEXTURE_SIZE - 1) * 0.5f;
         for (int y = 0; y < BLOB_TEXTURE_SIZE; y++)
         {
