@@ -69,9 +69,53 @@ public sealed class TweenBench : IBenchmark
         output.WriteLine($"  frame time             {msPerFrame:F4} ms (engine frame with tween update, {FRAMES} frames)");
         output.WriteLine($"  allocated per frame    {bytesPerFrame:F1} bytes ({bytes} in all)");
         output.WriteLine($"  tween objects made     {made} (capacity {system._pTweenCapacity} tweens, {system._pSequenceCapacity} sequences)");
+        long effectBytes = MeasureEffects(host, output);
         StaticServices.ResetAll();
-        bool ok = bytes == 0 && active == TWEENS;
-        output.WriteLine(ok ? "  ok" : "  MISSED: the goal is 0 bytes per frame with every tween running");
+        bool ok = bytes == 0 && active == TWEENS && effectBytes == 0;
+        output.WriteLine(ok ? "  ok" : "  MISSED: the goal is 0 bytes per frame with everything running");
         return ok;
+    }
+
+    /// <summary>The other per-frame movers of this layer, on top of the tweens: animators, particle effects and trails.</summary>
+    private static long MeasureEffects(HeadlessHost host, TextWriter output)
+    {
+        var controller = new AnimatorController("walker").AddFloat("MoveSpeed").AddTrigger("Cheer");
+        controller.AddState("Walk", 0.8f).AddEvent(0.5f, "FootStep");
+        controller.AddState("Cheer", 0.5f, loop: false);
+        controller.AddTransition("Walk", "Cheer")!.When(AnimatorCondition.If("Cheer")).Duration(0.1f);
+        controller.AddTransition("Cheer", "Walk")!.ExitTime(1f);
+        var animators = new List<Animator>();
+        for (int i = 0; i < 200; i++)
+        {
+            var obj = new SceneObject("fx" + i);
+            animators.Add(obj.AddComponent<Animator>(a => a._controller = controller));
+            if (i % 4 == 0)
+            {
+                obj.AddComponent<ParticleEffect>(p =>
+                {
+                    p._loop = true;
+                    p._emissionRate = 30f;
+                    p._maxParticles = 64;
+                    p._gravity = 0.5f;
+                    p._endColor = Color.CLEAR;
+                    p._bursts.Add(new ParticleBurst(0.2f, 5));
+                }).Play();
+            }
+            if (i % 4 == 1) obj.AddComponent<TrailRenderer>(t => t._maxPoints = 32);
+            if (i % 4 == 1) Tweens.Move(obj._pTransform, new Vector3(5f, 0f, 0f), 0.7f).SetLoops(-1, Tween.ELoopType.YOYO);
+        }
+        host.Step(WARMUP_FRAMES);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        long start = Stopwatch.GetTimestamp();
+        for (int f = 0; f < FRAMES; f++)
+        {
+            if (f % 30 == 0) animators[f % animators.Count].SetTrigger("Cheer");
+            animators[f % animators.Count].SetFloat("MoveSpeed", f * 0.001f);
+            host.Step();
+        }
+        TimeSpan elapsed = Stopwatch.GetElapsedTime(start);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        output.WriteLine($"  + 200 animators, 50 particle effects, 50 trails: {elapsed.TotalMilliseconds / FRAMES:F4} ms per frame, {bytes / (double)FRAMES:F1} bytes per frame ({bytes} in all)");
+        return bytes;
     }
 }
