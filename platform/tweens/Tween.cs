@@ -98,6 +98,7 @@ public readonly struct Tween : IEquatable<Tween>
         }
         if (c._started) Log.Warning(LOG_TAG + "Delay set on a tween that already started; ignored");
         else c._delay = c._delayLeft = seconds;
+        c._parent?.RelayoutSequence();
         return this;
     }
 

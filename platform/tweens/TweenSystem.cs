@@ -195,7 +195,8 @@ public sealed class TweenSystem : IEngineSystem
     internal void Kill(TweenCore c, bool complete)
     {
         if (c._killed || !c._inUse) return;
-        if (complete) c.CompleteNow();
+        // Completing onto a destroyed object would only touch what is gone.
+        if (complete && IsAlive(c._target)) c.CompleteNow();
         if (c._killed) return;
         Action? onKill = c._onKill;
         MarkKilled(c);

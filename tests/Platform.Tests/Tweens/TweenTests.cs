@@ -203,6 +203,44 @@ public sealed class TweenTests : EngineTest
     }
 
     [Fact]
+    public void A_yoyo_sequence_plays_back_to_its_start()
+    {
+        Transform a = NewTransform();
+        Tween seq = Tweens.Sequence()
+            .Append(Tweens.Move(a, new Vector3(1f, 0f, 0f), 0.5f).SetEase(Tween.EEase.LINEAR))
+            .Append(Tweens.Scale(a, 3f, 0.5f).SetEase(Tween.EEase.LINEAR))
+            .SetLoops(2, Tween.ELoopType.YOYO);
+        Host.Step(12); // 1.2 s: backwards, the scale is undone first
+        Assert.Equal(1f, a._pPosition.X, 3);
+        Assert.Equal(2.2f, a._pLocalScale.X, 2);
+        Host.Step(9);
+        Assert.False(seq._pIsActive);
+        Assert.Equal(Vector3.Zero, a._pPosition);
+        Assert.Equal(Vector3.One, a._pLocalScale);
+    }
+
+    [Fact]
+    public void Callbacks_may_start_and_kill_tweens_while_the_tweens_update()
+    {
+        Transform t = NewTransform();
+        Transform other = NewTransform("other");
+        Tween victim = Tweens.Move(other, Vector3.One, 5f);
+        Tween next = default;
+        Tweens.Scale(t, 2f, 0.1f).OnComplete(() =>
+        {
+            victim.Kill();
+            next = Tweens.Scale(t, 0f, 0.2f).OnComplete(() => Tweens.Kill(t));
+        });
+        Host.Step();
+        Assert.False(victim._pIsActive);
+        Assert.True(next._pIsActive);
+        Assert.Equal(new Vector3(2f), t._pLocalScale);    // the new tween starts next frame
+        Host.Step(3);
+        Assert.Equal(Vector3.Zero, t._pLocalScale);
+        Assert.Equal(0, TweenSystem._pCurrent!._pActiveCount);
+    }
+
+    [Fact]
     public void Speed_based_tweens_take_distance_over_speed_but_jumps_keep_their_duration()
     {
         Transform m = NewTransform("m");
