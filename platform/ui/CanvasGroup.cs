@@ -4,7 +4,7 @@ namespace Tilezoo.Platform;
 /// Fades, locks or lets the pointer through a whole branch of the UI. Groups multiply down the tree
 /// (alpha) or combine with "and" (interactable, blocks raycasts) until a group ignores its parents.
 /// </summary>
-public sealed class CanvasGroup : Component
+public sealed class CanvasGroup : Component, IAlphaTarget
 {
     private float _alpha = 1f;
 
