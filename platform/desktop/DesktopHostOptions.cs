@@ -24,4 +24,7 @@ public sealed class DesktopHostOptions
 
     /// <summary>Where to write the last frame as a PNG, or none.</summary>
     public string? _screenshotPath;
+
+    /// <summary>Send the mix to the sound device (silent, with one log line, when there is none).</summary>
+    public bool _audio = true;
 }
