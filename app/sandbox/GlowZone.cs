@@ -1,0 +1,63 @@
+using Tilezoo.Platform;
+
+namespace Tilezoo.App.Sandbox;
+
+/// <summary>
+/// A trigger pad that lights up while the keeper (tag "Player") stands in it: its pad changes colour,
+/// sparks rise from it and its label says so. Counts what is inside, so two colliders of one keeper
+/// or a keeper leaving through a respawn do not leave it lit.
+/// </summary>
+public sealed class GlowZone : Component
+{
+    public const string PLAYER_TAG = "Player";
+
+    public ShapeRenderer? _pad;
+
+    public ParticleEffect? _sparks;
+
+    public WorldLabel? _label;
+
+    public Color _darkColor = new(0.35f, 0.42f, 0.55f);
+
+    public Color _litColor = new(1f, 0.85f, 0.25f);
+
+    public string _darkText = "<color=#dde6ff>Trigger zone</color>";
+
+    public string _litText = "<color=#ffe066><b>Lit!</b></color> <size=70%>keeper inside</size>";
+
+    private int _inside;
+
+    public bool _pIsLit => _inside > 0;
+
+    /// <summary>Raised with the new state whenever the zone lights up or goes dark.</summary>
+    public event Action<bool>? _pOnChanged;
+
+    protected override void OnStart() => Show();
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!other._pSceneObject.CompareTag(PLAYER_TAG)) return;
+        _inside++;
+        if (_inside == 1) Show();
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (!other._pSceneObject.CompareTag(PLAYER_TAG) || _inside == 0) return;
+        _inside--;
+        if (_inside == 0) Show();
+    }
+
+    private void Show()
+    {
+        bool lit = _pIsLit;
+        if (Exists(_pad)) _pad!._color = lit ? _litColor : _darkColor;
+        if (Exists(_label)) _label!._text = lit ? _litText : _darkText;
+        if (Exists(_sparks))
+        {
+            if (lit) _sparks!.Play();
+            else _sparks!.Stop();
+        }
+        _pOnChanged?.Invoke(lit);
+    }
+}
