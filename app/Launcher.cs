@@ -64,6 +64,8 @@ public static class Launcher
             _screenshotPath = options._screenshotPath,
             _targetFps = options._fps,
             _antialias = options._antialias,
+            // A self-playing sandbox uses every path once in its first round; count from after it.
+            _warmUpFrames = options._autoplay && options._sandbox ? (int)(SandboxAutopilot.PERIOD * 60f) + DesktopHost.WARM_UP_FRAMES : DesktopHost.WARM_UP_FRAMES,
         };
         using var host = new DesktopHost(hostOptions);
         if (!host.Open()) return DesktopHost.EXIT_FAILED;
@@ -74,6 +76,14 @@ public static class Launcher
             var pilot = new SandboxAutopilot(sandbox);
             host._pOnInputRead += () => pilot.Apply(Time._pUnscaledDeltaTime > 0f ? Time._pUnscaledDeltaTime : 1f / 60f);
         }
+        // The physics library's share of the steady allocations, watched from the same warm-up on.
+        PhysicsWorld physics = PhysicsWorld.Of(engine);
+        long libraryAtWarmUp = 0, libraryNow = 0;
+        host._pOnInputRead += () =>
+        {
+            if (host._pFramesRun == hostOptions._warmUpFrames) libraryAtWarmUp = physics._pLibraryBytesAllocated;
+            libraryNow = physics._pLibraryBytesAllocated;
+        };
         if (options._bare)
         {
             var bare = new BareRaylibBaseline();
@@ -81,7 +91,8 @@ public static class Launcher
             host.OwnUntilClose(bare);
         }
         int exit = host.Run();
-        if (options._stats) PrintStats(host._pFrameTimesMs, host._pSteadyBytesPerFrame, options._bare ? "bare" : "scene");
+        double library = (libraryNow - libraryAtWarmUp) / (double)Math.Max(1, host._pFramesRun - hostOptions._warmUpFrames);
+        if (options._stats) PrintStats(host._pFrameTimesMs, host._pSteadyBytesPerFrame, options._bare ? "bare" : "scene", library);
         return exit;
     }
 
@@ -93,19 +104,27 @@ public static class Launcher
         SandboxWorld? sandbox = Build(host._pEngine, options);
         SandboxAutopilot? pilot = options._autoplay && sandbox != null ? new SandboxAutopilot(sandbox) : null;
         var ms = new double[frames];
-        int warmUp = Math.Min(DesktopHost.WARM_UP_FRAMES * 10, frames / 2);
-        long allocatedAtWarmUp = 0;
+        int warmUp = Math.Min((int)(SandboxAutopilot.PERIOD * 60f) + DesktopHost.WARM_UP_FRAMES, frames / 2);
+        long allocatedAtWarmUp = 0, libraryAtWarmUp = 0;
+        PhysicsWorld physics = PhysicsWorld.Of(host._pEngine);
         for (int i = 0; i < frames; i++)
         {
-            if (i == warmUp) allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
+            if (i == warmUp)
+            {
+                allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
+                libraryAtWarmUp = physics._pLibraryBytesAllocated;
+            }
             long start = Stopwatch.GetTimestamp();
             pilot?.Apply(host._pFrameTime);
             host.Step();
             ms[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         }
-        double perFrame = (GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarmUp) / (double)Math.Max(1, frames - warmUp);
+        int measured = Math.Max(1, frames - warmUp);
+        double perFrame = (GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarmUp) / (double)measured;
+        // The physics library makes a record for each new pair of touching bodies; the rest is ours.
+        double library = (physics._pLibraryBytesAllocated - libraryAtWarmUp) / (double)measured;
         Log.Info(LOG_TAG + "Ran " + frames + " frames headless");
-        if (options._stats) PrintStats(ms, perFrame, "headless");
+        if (options._stats) PrintStats(ms, perFrame, "headless", library);
         return 0;
     }
 
@@ -119,7 +138,7 @@ public static class Launcher
         return sandbox;
     }
 
-    private static void PrintStats(ReadOnlySpan<double> all, double bytesPerFrame, string what)
+    private static void PrintStats(ReadOnlySpan<double> all, double bytesPerFrame, string what, double libraryBytesPerFrame = double.NaN)
     {
         // The first frames upload meshes and warm up the JIT: leave them out.
         int skip = Math.Min(DesktopHost.WARM_UP_FRAMES, all.Length / 4);
@@ -133,6 +152,7 @@ public static class Launcher
         double sum = 0;
         foreach (double v in ms) sum += v;
         Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"stats {what}: frames={ms.Length} mean={sum / ms.Length:F2}ms p50={ms[ms.Length / 2]:F2}ms p95={ms[(int)(ms.Length * 0.95)]:F2}ms max={ms[^1]:F2}ms alloc={bytesPerFrame:F0}B/frame"));
+            $"stats {what}: frames={ms.Length} mean={sum / ms.Length:F2}ms p50={ms[ms.Length / 2]:F2}ms p95={ms[(int)(ms.Length * 0.95)]:F2}ms max={ms[^1]:F2}ms alloc={bytesPerFrame:F1}B/frame")
+            + (double.IsNaN(libraryBytesPerFrame) ? "" : string.Create(System.Globalization.CultureInfo.InvariantCulture, $" physics-library={libraryBytesPerFrame:F1}B/frame ours={Math.Max(0, bytesPerFrame - libraryBytesPerFrame):F1}B/frame")));
     }
 }

@@ -21,9 +21,14 @@ public sealed class GlowZone : Component
 
     public Color _litColor = new(1f, 0.85f, 0.25f);
 
-    public string _darkText = "<color=#dde6ff>Trigger zone</color>";
+    // Plain texts with the label's colour: switching between them parses nothing, so it allocates nothing.
+    public string _darkText = "Trigger zone";
 
-    public string _litText = "<color=#ffe066><b>Lit!</b></color> <size=70%>keeper inside</size>";
+    public string _litText = "Lit! Keeper inside";
+
+    public Color _darkTextColor = new(0.87f, 0.9f, 1f);
+
+    public Color _litTextColor = new(1f, 0.88f, 0.4f);
 
     private int _inside;
 
@@ -52,7 +57,11 @@ public sealed class GlowZone : Component
     {
         bool lit = _pIsLit;
         if (Exists(_pad)) _pad!._color = lit ? _litColor : _darkColor;
-        if (Exists(_label)) _label!._text = lit ? _litText : _darkText;
+        if (Exists(_label))
+        {
+            _label!._text = lit ? _litText : _darkText;
+            _label._color = lit ? _litTextColor : _darkTextColor;
+        }
         if (Exists(_sparks))
         {
             if (lit) _sparks!.Play();

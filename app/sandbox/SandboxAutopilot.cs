@@ -28,6 +28,8 @@ public sealed class SandboxAutopilot(SandboxWorld world)
         float t = _time % PERIOD;
         // Marks are crossed once per period whatever the frame times; a click lets go on the next frame.
         bool wrapped = t < before;
+        // Every other round goes the other way, so the keeper does not drift into a corner.
+        float way = ((int)(_time / PERIOD) & 1) == 0 ? 1f : -1f;
         Vector2 screen = Camera._pScreenSize;
         var centre = new Vector2(screen.X * 0.5f, screen.Y * 0.4f);
 
@@ -45,9 +47,10 @@ public sealed class SandboxAutopilot(SandboxWorld world)
         }
         else if (t < 4f)
         {
+            // Pressed at the centre, then round it: the keeper walks a circle.
             left = true;
             float a = t * 2.2f;
-            pointer = centre + (new Vector2(MathF.Sin(a), 1f - MathF.Cos(a)) * 30f);
+            pointer = t < deltaTime ? centre : centre + (new Vector2(MathF.Sin(a), MathF.Cos(a)) * 30f);
         }
         else if (Crossed(before, t, wrapped, 4.5f))
         {
@@ -64,14 +67,16 @@ public sealed class SandboxAutopilot(SandboxWorld world)
         else if (t >= 9f && t < 11f)
         {
             left = true;
-            pointer = centre + (new Vector2(-40f, 20f) * MathF.Min(1f, (t - 9f) * 4f));
+            pointer = centre + (new Vector2(-40f * way, 20f * way) * MathF.Min(1f, (t - 9f) * 4f));
         }
         bool keys = t >= 5f && t < 7f;
         RawInput._pPointerPosition = pointer;
         RawInput._pPointerDown = left;
         RawInput._pRightButtonDown = right;
-        RawInput.SetKey(Key.D, keys);
-        RawInput.SetKey(Key.W, keys);
+        RawInput.SetKey(Key.D, keys && way > 0f);
+        RawInput.SetKey(Key.S, keys && way > 0f);
+        RawInput.SetKey(Key.A, keys && way < 0f);
+        RawInput.SetKey(Key.W, keys && way < 0f);
         RawInput.SetKey(Key.SPACE, Crossed(before, t, wrapped, 7.5f));
     }
 

@@ -1,14 +1,13 @@
 using System.Numerics;
 using Tilezoo.Platform;
-using PondraEngine;
 
 namespace Tilezoo.App.Sandbox;
 
 /// <summary>
 /// The sandbox's UI: a translucent panel at the top of the screen with rich text (sizes and colours),
 /// the trigger zone's state, a bar that fills with the keeper's speed and a button that throws the
-/// balls up in the air (with a click sound and a light haptic). Texts change only when what they
-/// show changes, so a steady frame allocates nothing.
+/// balls up in the air (with a click sound). Texts that change are plain (no tags) and their strings
+/// are made up front, so even a frame in which they change allocates nothing; colour comes from the element.
 /// </summary>
 public sealed class SandboxPanel : Component
 {
@@ -16,8 +15,10 @@ public sealed class SandboxPanel : Component
 
     public const string HELP_TEXT = "<size=75%>Drag or WASD to walk. Right-click the ground to send the <color=green>walkers</color>. Space shakes the camera.</size>";
 
-    private const string ZONE_DARK = "Zone: <color=#9fb0c8>dark</color>";
-    private const string ZONE_LIT = "Zone: <color=green><b>lit</b></color>";
+    private const string ZONE_DARK = "dark";
+    private const string ZONE_LIT = "lit";
+    private static readonly Color DARK_COLOR = new(0.62f, 0.69f, 0.78f);
+    private static readonly Color LIT_COLOR = new(0.3f, 1f, 0.4f);
 
     public Text? _status;
 
@@ -51,7 +52,7 @@ public sealed class SandboxPanel : Component
         }
         // Made once, so the counter's text never allocates mid-play.
         _launchTexts = new string[10];
-        for (int i = 0; i < _launchTexts.Length; i++) _launchTexts[i] = i == 0 ? "Balls ready" : "Launched <b>" + i + "</b>" + (i == _launchTexts.Length - 1 ? "+" : "") + " times";
+        for (int i = 0; i < _launchTexts.Length; i++) _launchTexts[i] = i == 0 ? "Balls ready" : i == 1 ? "Launched once" : "Launched " + i + (i == _launchTexts.Length - 1 ? "+" : "") + " times";
         if (Exists(_counter)) _counter!._pText = _launchTexts[0];
     }
 
@@ -66,24 +67,25 @@ public sealed class SandboxPanel : Component
         if (Exists(_speedBar) && Exists(_keeper)) _speedBar!._pFillAmount = _keeper!._pMoveInput.Length();
     }
 
-    /// <summary>Throws every ball up and a little west, back over the ramp.</summary>
+    /// <summary>Throws every ball straight up, drifting a little east so it comes down in the chute again.</summary>
     public void Launch()
     {
         for (int i = 0; i < _balls.Length; i++)
         {
             Rigidbody b = _balls[i];
             if (!Exists(b)) continue;
-            b._pVelocity = new Vector3(-2f - (i * 0.5f), _launchSpeed, (i % 2 == 0 ? 1f : -1f) * 0.8f);
+            b._pVelocity = new Vector3(0.4f + (i * 0.25f), _launchSpeed, 0f);
         }
         _pLaunches++;
         if (Exists(_counter) && _launchTexts.Length > 0) _counter!._pText = _launchTexts[Math.Min(_pLaunches, _launchTexts.Length - 1)];
         if (Exists(_audio)) _audio!.PlayOneShot(AudioClips.Get(CLICK_CLIP));
-        HapticManager.DoHaptic(eHapticType.LIGHT_IMPACT);
     }
 
     private void ShowZone(bool lit)
     {
-        if (Exists(_status)) _status!._pText = lit ? ZONE_LIT : ZONE_DARK;
+        if (!Exists(_status)) return;
+        _status!._pText = lit ? ZONE_LIT : ZONE_DARK;
+        _status._color = lit ? LIT_COLOR : DARK_COLOR;
     }
 
     /// <summary>Builds the panel under a new overlay canvas and returns it, wired to the zone, keeper and balls.</summary>
@@ -102,15 +104,18 @@ public sealed class SandboxPanel : Component
         panel.AddComponent<CanvasGroup>(g => g._pAlpha = 0.94f);
         panel.AddComponent<Image>(i =>
         {
-            i._color = new Color(0.09f, 0.13f, 0.2f, 0.8f);
+            i._color = new Color(0.09f, 0.13f, 0.2f, 0.88f);
             i._cornerRadius = 36f;
         });
         Label("Title", panel, new Vector2(0f, -22f), new Vector2(-64f, 76f), "<b>Engine sandbox</b> <size=60%><color=#ffd24d>proving ground</color></size>", 54f);
         Label("Help", panel, new Vector2(0f, -100f), new Vector2(-64f, 110f), HELP_TEXT, 48f);
 
-        Text status = Label("Zone status", panel, new Vector2(0f, -200f), new Vector2(-64f, 56f), ZONE_DARK, 40f);
+        Label("Zone caption", panel, new Vector2(0f, -200f), new Vector2(-64f, 56f), "Zone:", 40f);
+        Text status = Label("Zone status", panel, new Vector2(0f, -200f), new Vector2(-300f, 56f), ZONE_DARK, 40f);
+        status._richText = false;
         Text counter = Label("Launch count", panel, new Vector2(0f, -250f), new Vector2(-64f, 56f), "", 36f);
         counter._color = new Color(0.85f, 0.9f, 1f);
+        counter._richText = false;
 
         SceneObject barBack = Rect("Speed bar", panel._pTransform, new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(32f, 30f), new Vector2(300f, 24f));
         barBack.AddComponent<Image>(i =>

@@ -98,16 +98,16 @@ public static class SandboxScene
         });
         camera.AddComponent<CameraBrain>();
         camera.AddComponent<AudioListener>();
-        camera._pTransform._pPosition = keeper._pPosition + new Vector3(0f, 25f, -15f);
+        camera._pTransform._pPosition = keeper._pPosition + new Vector3(0f, 27f, -13f);
 
         var vcam = new SceneObject("Follow camera");
         vcam.AddComponent<VirtualCamera>(v =>
         {
             v._follow = keeper;
             v._lookAt = keeper;
-            v._followOffset = new Vector3(0f, 25f, -15f);
+            v._followOffset = new Vector3(0f, 27f, -13f);
             // Looking ahead of the keeper leaves room above it for where it is going (and for the panel).
-            v._lookAtOffset = new Vector3(0f, 0f, 5f);
+            v._lookAtOffset = new Vector3(0f, 0f, 3f);
             v._followDamping = 0.45f;
             v._lookAtDamping = 0.2f;
             v._fieldOfView = 50f;

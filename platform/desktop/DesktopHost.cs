@@ -35,7 +35,7 @@ public sealed class DesktopHost : IDisposable
 
     public int _pFramesRun { get; private set; }
 
-    /// <summary>Managed bytes the main thread allocated per frame after the first <see cref="WARM_UP_FRAMES"/> (mesh uploads, JIT); -1 before then.</summary>
+    /// <summary>Managed bytes the main thread allocated per frame after the warm-up frames (mesh uploads, JIT; <see cref="DesktopHostOptions._warmUpFrames"/>); -1 before then.</summary>
     public double _pSteadyBytesPerFrame { get; private set; } = -1;
 
     public const int WARM_UP_FRAMES = 30;
@@ -145,10 +145,11 @@ public sealed class DesktopHost : IDisposable
                 if (_pFramesRun < _frameMs.Length) _frameMs[_pFramesRun] = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
                 last = now;
                 _pFramesRun++;
-                if (_pFramesRun == WARM_UP_FRAMES) allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
-                else if (_pFramesRun > WARM_UP_FRAMES)
+                int warmUp = Math.Max(1, _options._warmUpFrames);
+                if (_pFramesRun == warmUp) allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
+                else if (_pFramesRun > warmUp)
                 {
-                    _pSteadyBytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarmUp) / (double)(_pFramesRun - WARM_UP_FRAMES);
+                    _pSteadyBytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarmUp) / (double)(_pFramesRun - warmUp);
                 }
                 if (lastFrame) break;
             }

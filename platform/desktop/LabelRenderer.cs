@@ -16,9 +16,10 @@ internal sealed class LabelRenderer(TextPainter painter)
     private const float MIN_PIXEL_HEIGHT = 4f;
     private const int MAX_LINES = 8;
 
+    // Four diagonal copies read as an outline; eight cost twice the fill under software GL for little more.
     private static readonly Vector2[] OUTLINE_DIRECTIONS =
     {
-        new(-1, -1), new(0, -1), new(1, -1), new(-1, 0), new(1, 0), new(-1, 1), new(0, 1), new(1, 1),
+        new(-0.8f, -0.8f), new(0.8f, -0.8f), new(-0.8f, 0.8f), new(0.8f, 0.8f),
     };
 
     private int[] _order = new int[64];

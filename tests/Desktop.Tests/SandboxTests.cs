@@ -179,16 +179,15 @@ public class SandboxTests : DesktopTest
     }
 
     [Fact]
-    public void The_button_throws_the_balls_up_says_so_and_buzzes()
+    public void The_button_throws_the_balls_up_and_says_so()
     {
         Host.Step(60);
         Vector2 button = _world.Panel._button!.GetComponent<Image>()!._pScreenRect._pCenter;
         Click(button, rightButton: false);
 
         Assert.Equal(1, _world.Panel._pLaunches);
-        Assert.Contains("Launched 1 times", _world.Panel._counter!._pDisplayText);
+        Assert.Equal("Launched once", _world.Panel._counter!._pDisplayText);
         Assert.All(_world.Balls, b => Assert.True(b.GetComponent<Rigidbody>()!._pVelocity.Y > 3f));
-        Assert.Contains("vibrate(", string.Join(";", ((RecordingVibrationBridge)HapticManager.AndroidVibrator!)._pCalls));
     }
 
     [Fact]
