@@ -191,22 +191,8 @@ public sealed class AppOpenCloseEvents : Component
     /// <summary>Whether the app left the foreground only for a full-screen advert or a purchase: neither exists here.</summary>
     private static bool CheckClosingForPopup() => _pIsShowingFullScreenAd || _pIsMakingPurchase;
 
-    private static void Raise(Action? handlers, string eventName)
-    {
-        if (handlers == null) return;
-        // A failing subscriber must not keep the save store (or anyone after it) from hearing of the close.
-        foreach (Delegate d in handlers.GetInvocationList())
-        {
-            try
-            {
-                ((Action)d)();
-            }
-            catch (Exception e)
-            {
-                Log.Error(LOG_TAG + eventName + ": a subscriber failed: " + e);
-            }
-        }
-    }
+    // One failing subscriber must not keep the others (the save store among them) from hearing it.
+    private static void Raise(Action? handlers, string eventName) => EventSlot.RaiseEach(handlers, LOG_TAG, eventName);
 
     private static DevicePrefsValue<DateTime> NewAppClosedTime() =>
         new(APP_CLOSED_TIME_KEY, DevicePrefsUtils.GetDateTime, DevicePrefsUtils.SetDateTime, INVALID_APP_CLOSED_TIME, false);

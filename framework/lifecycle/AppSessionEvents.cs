@@ -199,21 +199,8 @@ public sealed class AppSessionEvents : Component
         Raise(_onResumeSession, "_pOnResumeSession");
     }
 
-    private static void Raise(Action? handlers, string eventName)
-    {
-        if (handlers == null) return;
-        foreach (Delegate d in handlers.GetInvocationList())
-        {
-            try
-            {
-                ((Action)d)();
-            }
-            catch (Exception e)
-            {
-                Log.Error(LOG_TAG + eventName + ": a subscriber failed: " + e);
-            }
-        }
-    }
+    // One failing subscriber must not keep the others (the save store among them) from hearing it.
+    private static void Raise(Action? handlers, string eventName) => EventSlot.RaiseEach(handlers, LOG_TAG, eventName);
 
     private static float GetFloat(string key, float defaultValue) => DevicePreferences._pInstance.GetFloat(key, defaultValue);
 
