@@ -326,9 +326,16 @@ public sealed class ScreenFacade : Component
 
     private ScreenBase? LoadScreenFromResources(string screenName)
     {
-        SceneObject? template = Resources.Load<SceneObject>(screenName);
-        ScreenBase? prefab = template?.GetComponent<ScreenBase>();
+        ScreenBase? prefab = FindTemplate(screenName);
         return prefab == null ? null : LoadScreenPrefab(prefab);
+    }
+
+    /// <summary>The screen template stored in <see cref="Resources"/> under the name: a template tree with a screen on its root, or the screen itself.</summary>
+    public static ScreenBase? FindTemplate(string? name)
+    {
+        if (string.IsNullOrEmpty(name)) return null;
+        ScreenBase? screen = Resources.Load<ScreenBase>(name) ?? Resources.Load<SceneObject>(name)?.GetComponent<ScreenBase>();
+        return screen == null || screen._pIsDestroyed ? null : screen;
     }
 
     private void OnEndScreenRegistrationJobs()

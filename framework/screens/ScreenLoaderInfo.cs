@@ -29,7 +29,6 @@ public sealed class ScreenLoaderInfo
     public ScreenBase? ResolveTemplate()
     {
         if (screenBase != null && !screenBase._pIsDestroyed) return screenBase;
-        if (string.IsNullOrEmpty(templateName)) return null;
-        return Resources.Load<Tilezoo.Platform.SceneObject>(templateName)?.GetComponent<ScreenBase>();
+        return ScreenFacade.FindTemplate(templateName);
     }
 }

@@ -37,13 +37,20 @@ public sealed class ManualTweener : Component, IScreenTweener
     public void Finish() => _tweeningIn = _tweeningOut = false;
 }
 
+public interface IRecordingScreen
+{
+    int _pNewScreensRegistered { get; }
+}
+
 /// <summary>A screen that writes its hooks to a shared log and may handle the back button.</summary>
-public abstract class TestScreen<T> : ScreenBase<T> where T : TestScreen<T>
+public abstract class TestScreen<T> : ScreenBase<T>, IRecordingScreen where T : TestScreen<T>
 {
     public List<string>? _log;
     public bool _handlesBack;
     public bool _endsFlowOnBack;
     public int _newScreensRegistered;
+
+    public int _pNewScreensRegistered => _newScreensRegistered;
 
     public override void OnNewScreensRegistered()
     {
