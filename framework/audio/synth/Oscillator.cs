@@ -18,13 +18,20 @@ public struct Oscillator
 
     private readonly EWaveform _waveform;
     private double _phase;
+    private readonly uint _noiseSeed;
+    private readonly int _noisePeriod;
     private uint _noiseState;
+    private int _noiseCount;
 
-    public Oscillator(EWaveform waveform, float startPhase = 0f, uint seed = 1)
+    /// <param name="noisePeriod">Samples after which noise repeats exactly (0: never), so a loop of it has no seam.</param>
+    public Oscillator(EWaveform waveform, float startPhase = 0f, uint seed = 1, int noisePeriod = 0)
     {
         _waveform = waveform;
         _phase = startPhase - Math.Floor(startPhase);
-        _noiseState = seed == 0 ? 0x9E3779B9u : seed;
+        _noiseSeed = seed == 0 ? 0x9E3779B9u : seed;
+        _noiseState = _noiseSeed;
+        _noisePeriod = Math.Max(noisePeriod, 0);
+        _noiseCount = 0;
     }
 
     public readonly EWaveform _pWaveform => _waveform;
@@ -74,6 +81,11 @@ public struct Oscillator
     private float NextNoise()
     {
         // xorshift32: the game's own seeded random is left alone, so rendering sounds never shifts gameplay.
+        if (_noisePeriod > 0 && ++_noiseCount > _noisePeriod)
+        {
+            _noiseCount = 1;
+            _noiseState = _noiseSeed;
+        }
         uint x = _noiseState;
         x ^= x << 13;
         x ^= x >> 17;

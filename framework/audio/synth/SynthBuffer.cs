@@ -139,8 +139,10 @@ public sealed class SynthBuffer
     /// Makes the first <paramref name="loopSeconds"/> a seamless loop of steady content (a motor, wind):
     /// the part rendered past the loop's end is cross-faded (equal power) over the loop's start, so the
     /// last sample leads straight into the first. Needs <paramref name="fadeSeconds"/> rendered past the end.
+    /// Equal power suits unrelated content (noise); linear keeps a sound that repeats exactly (a periodic
+    /// tone) at its level.
     /// </summary>
-    public void CrossfadeIntoLoop(float loopSeconds, float fadeSeconds)
+    public void CrossfadeIntoLoop(float loopSeconds, float fadeSeconds, bool equalPower = true)
     {
         int loop = Math.Clamp((int)MathF.Round(loopSeconds * _pSampleRate), 1, _frames);
         int fade = Math.Min((int)MathF.Round(fadeSeconds * _pSampleRate), Math.Min(_frames - loop, loop));
@@ -148,8 +150,8 @@ public sealed class SynthBuffer
         for (int i = 0; i < fade; i++)
         {
             float x = i / (float)fade;
-            float wIn = MathF.Sin(0.5f * MathF.PI * x);
-            float wOut = MathF.Cos(0.5f * MathF.PI * x);
+            float wIn = equalPower ? MathF.Sin(0.5f * MathF.PI * x) : x;
+            float wOut = equalPower ? MathF.Cos(0.5f * MathF.PI * x) : 1f - x;
             for (int c = 0; c < ch; c++)
             {
                 int head = (i * ch) + c;
@@ -157,6 +159,16 @@ public sealed class SynthBuffer
             }
         }
         _frames = loop;
+    }
+
+    /// <summary>A copy of <paramref name="seconds"/> from <paramref name="startSeconds"/> on (a steady sound without its start-up).</summary>
+    public SynthBuffer Slice(float startSeconds, float seconds)
+    {
+        var part = new SynthBuffer(seconds, _pSampleRate, _pChannels);
+        int start = Math.Clamp((int)MathF.Round(startSeconds * _pSampleRate), 0, _frames);
+        int count = Math.Min(part._frames, _frames - start);
+        _data.AsSpan(start * _pChannels, count * _pChannels).CopyTo(part._data);
+        return part;
     }
 
     /// <summary>The buffer as a clip of that name; none (logged by the clip) when the name is empty.</summary>

@@ -56,6 +56,9 @@ public sealed class Tone
 
     public uint _seed = 1;
 
+    /// <summary>Noise repeats exactly after this many seconds (0: never); a steady loop uses its own length.</summary>
+    public float _noiseLoopSeconds;
+
     /// <summary>Seconds from the start until silence.</summary>
     public float _pLength => _envelope.Length(_gate);
 
@@ -72,14 +75,18 @@ public sealed class Tone
         float length = _envelope.Length(held);
         int first = (int)MathF.Round(startSeconds * sr);
         int count = (int)MathF.Ceiling(length * sr);
-        var osc = new Oscillator(_waveform, 0f, _seed);
-        var twin = new Oscillator(_waveform, 0.37f, _seed * 2654435761u);
+        int noisePeriod = (int)MathF.Round(_noiseLoopSeconds * sr);
+        var osc = new Oscillator(_waveform, 0f, _seed, noisePeriod);
+        var twin = new Oscillator(_waveform, 0.37f, _seed * 2654435761u, noisePeriod);
         var over = new Oscillator(Oscillator.EWaveform.SINE);
         var filter = new SynthFilter(_filter, _resonance);
         float detune = _detuneCents != 0f ? MathF.Pow(2f, _detuneCents / 1200f) : 1f;
         bool hasTwin = _detuneCents != 0f;
         bool hasOver = _overtoneRatio > 0f && _overtoneMix > 0f;
         float level = _gain * gainScale;
+        // The overtone's fall as a per-sample factor: one multiply instead of an exponential per sample.
+        float overDecayStep = _overtoneDecay > 0f ? MathF.Exp(-1f / (_overtoneDecay * sr)) : 1f;
+        float overLevel = _overtoneMix;
         for (int i = 0; i < count; i++)
         {
             int frame = first + i;
@@ -93,9 +100,8 @@ public sealed class Tone
             if (hasTwin) s = 0.5f * (s + twin.Next(f * detune, sr, _duty));
             if (hasOver)
             {
-                float o = over.Next(f * _overtoneRatio, sr);
-                float decay = _overtoneDecay > 0f ? MathF.Exp(-t / _overtoneDecay) : 1f;
-                s += o * _overtoneMix * decay;
+                s += over.Next(f * _overtoneRatio, sr) * overLevel;
+                overLevel *= overDecayStep;
             }
             if (_filter != SynthFilter.EMode.NONE) s = filter.Process(s, _cutoff.At(t), sr);
             if (frame >= 0) buffer.Add(frame, s * amp, _pan);
