@@ -1,3 +1,4 @@
+using PondraEngine;
 using Tilezoo.Platform;
 using Tilezoo.Platform.Desktop;
 
@@ -21,6 +22,9 @@ public static class Launcher
         using var host = new DesktopHost(hostOptions);
         if (!host.Open()) return DesktopHost.EXIT_FAILED;
         Engine engine = host._pEngine!;
+        // From here every app open loads the save data and every close (window closed, focus lost,
+        // minimised, SIGTERM) saves it.
+        AppOpenCloseEvents.InitSaveDataOnLoad();
         string scene = options._sandbox ? "Sandbox" : "Demo";
         // The sandbox gets its own scene later; until then it shows the demo.
         engine.LoadScene(scene, DemoScene.Build);

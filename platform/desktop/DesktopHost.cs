@@ -90,11 +90,13 @@ public sealed class DesktopHost : IDisposable
         }
         int exit = EXIT_OK;
         bool shotTaken = false;
+        // SIGTERM and Ctrl+C then end the loop as a closed window does, so the game saves.
+        AppLifecycle.InstallSignalHandlers();
         try
         {
             long last = Stopwatch.GetTimestamp();
             long allocatedAtWarmUp = 0;
-            while (!_quitRequested)
+            while (!_quitRequested && !AppLifecycle._pIsQuitRequested)
             {
                 if (Raylib.WindowShouldClose()) break;
                 AppLifecycle.RaiseFocus(Raylib.IsWindowFocused());
