@@ -70,6 +70,9 @@ public static class Launcher
         using var host = new DesktopHost(hostOptions);
         if (!host.Open()) return DesktopHost.EXIT_FAILED;
         Engine engine = host._pEngine!;
+        // From here every app open loads the save data and every close (window closed, focus lost,
+        // minimised, SIGTERM) saves it.
+        AppOpenCloseEvents.InitSaveDataOnLoad();
         SandboxWorld? sandbox = Build(engine, options);
         if (options._autoplay && sandbox != null)
         {

@@ -29,13 +29,17 @@ public class PrefabPool : Component, IObjectInstantiator
         }
     }
 
-    /// <summary>One pooled instance and its callback components.</summary>
-    public sealed class InstanceData
+    /// <summary>One pooled instance and its callback components; it carries its own list node, so returns need no search.</summary>
+    public sealed class InstanceData : IObjectPoolFFItem<InstanceData>
     {
+        private LinkedListNode<InstanceData?>? _node;
+
         public SceneObject? _instance;
         public SceneObject? _prefab;
         private Component[] _callbackComponents = Array.Empty<Component>();
         private IPoolCallbacks?[]? _callbacks;
+
+        public LinkedListNode<InstanceData?> _pObjectPoolListNode => _node ??= new LinkedListNode<InstanceData?>(this);
 
         public Component[] _pCallbackComponents
         {
@@ -97,7 +101,7 @@ public class PrefabPool : Component, IObjectInstantiator
     private int _origInstanceCount;
     private int _growCloneInstanceIdx;
     private bool _isInitialized;
-    private ObjectPool<InstanceData>? _instancePool;
+    private ObjectPoolFF<InstanceData>? _instancePool;
     private UsageData? _usageData;
     private int _makerIndex;
 
@@ -211,7 +215,7 @@ public class PrefabPool : Component, IObjectInstantiator
         if (_instanceDatas == null) return;
         _makerIndex = 0;
         // The maker lives as long as the pool, so a growth hands the new list entries out in order.
-        _instancePool = new ObjectPool<InstanceData>(_instanceDatas.Count, () => _makerIndex < _instanceDatas.Count ? _instanceDatas[_makerIndex++] : null);
+        _instancePool = new ObjectPoolFF<InstanceData>(_instanceDatas.Count, () => _makerIndex < _instanceDatas.Count ? _instanceDatas[_makerIndex++] : null);
     }
 
     private InstanceData? CreateInstance(SceneObject source, bool isPrefab)

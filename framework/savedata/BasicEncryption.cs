@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Diagnostics;
 using System.Text;
 using Tilezoo.Platform;
 
@@ -25,8 +24,6 @@ public sealed class BasicEncryption
     private static int _characterOffset = DEFAULT_CHARACTER_OFFSET;
     private static BasicEncryption? _instance;
 
-    // Filler digits only need to differ between runs; the game's seeded random stays untouched.
-    private readonly Random _filler = new(unchecked((int)Stopwatch.GetTimestamp()));
     private bool _isBusy;
     private Routine? _routine;
     private Host? _host;
@@ -116,7 +113,7 @@ public sealed class BasicEncryption
             for (int d = 0; d < 4; d++)
             {
                 int digitIndex = (4 * q) + d;
-                if (digitIndex >= 2 && (digitIndex - 2) % 3 == 0) buffer[last - pos++] = key[_filler.Next(16)];
+                if (digitIndex >= 2 && (digitIndex - 2) % 3 == 0) buffer[last - pos++] = key[Rng.Range(0, 16)];
                 buffer[last - pos++] = key[(code >> (12 - (4 * d))) & 0xF];
             }
         }
@@ -206,7 +203,7 @@ public sealed class BasicEncryption
         var filled = new StringBuilder(digits.Length + (digits.Length / 3));
         for (int i = 0; i < digits.Length; i++)
         {
-            if (i >= 2 && (i - 2) % 3 == 0) filled.Append(bases[_filler.Next(16)]);
+            if (i >= 2 && (i - 2) % 3 == 0) filled.Append(bases[Rng.Range(0, 16)]);
             filled.Append(digits[i]);
             if (i % CHARACTER_THRESHOLD == 0) yield return null;
         }

@@ -275,22 +275,8 @@ public static class SaveDataFacade
         _appEventsHooked = false;
     }
 
-    private static void Raise(Action? handlers, string eventName)
-    {
-        if (handlers == null) return;
-        // One failing subscriber must not keep the others from writing, nor the flush from happening.
-        foreach (Delegate d in handlers.GetInvocationList())
-        {
-            try
-            {
-                ((Action)d)();
-            }
-            catch (Exception e)
-            {
-                Log.Error(LOG_TAG + eventName + ": a subscriber failed: " + e);
-            }
-        }
-    }
+    // One failing subscriber must not keep the others (the save store among them) from hearing it.
+    private static void Raise(Action? handlers, string eventName) => EventSlot.RaiseEach(handlers, LOG_TAG, eventName);
 
     private static void ResetStatics()
     {

@@ -31,4 +31,24 @@ public static class EventSlot
         }
         while (!ReferenceEquals(current, seen));
     }
+
+    /// <summary>
+    /// Calls each subscriber on its own, so one that throws is logged (under <paramref name="logTag"/>)
+    /// and the rest still hear the event. GetInvocationList allocates: not for per-frame events.
+    /// </summary>
+    public static void RaiseEach(Action? handlers, string logTag, string eventName)
+    {
+        if (handlers == null) return;
+        foreach (Delegate d in handlers.GetInvocationList())
+        {
+            try
+            {
+                ((Action)d)();
+            }
+            catch (Exception e)
+            {
+                Log.Error(logTag + eventName + ": a subscriber failed: " + e);
+            }
+        }
+    }
 }

@@ -76,7 +76,6 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetTargetFPS(Math.Max(_options._targetFps, 0));
         _frameMs = new double[_options._maxFrames > 0 ? _options._maxFrames : 36_000];
         _pEngine = new Engine(new StopwatchClock());
-        AppLifecycle.InstallSignalHandlers();
         _pRenderer = new SceneRenderer();
         _pRenderer.Attach(_pEngine);
         if (_options._audio) StartAudio(_pEngine);
@@ -116,18 +115,15 @@ public sealed class DesktopHost : IDisposable
         }
         int exit = EXIT_OK;
         bool shotTaken = false;
+        // SIGTERM and Ctrl+C then end the loop as a closed window does, so the game saves.
+        AppLifecycle.InstallSignalHandlers();
         try
         {
             long last = Stopwatch.GetTimestamp();
             long allocatedAtWarmUp = 0;
-            while (!_quitRequested)
+            while (!_quitRequested && !AppLifecycle._pIsQuitRequested)
             {
                 if (Raylib.WindowShouldClose()) break;
-                if (AppLifecycle._pIsQuitRequested)
-                {
-                    Log.Info(LOG_TAG + "Quit requested; closing");
-                    break;
-                }
                 AppLifecycle.RaiseFocus(Raylib.IsWindowFocused());
                 bool minimised = Raylib.IsWindowMinimized();
                 AppLifecycle.RaisePause(minimised);
