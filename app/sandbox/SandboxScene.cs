@@ -394,8 +394,17 @@ public static class SandboxScene
         row._pTransform._pPosition = start;
         var b = new ModelBuilder(row, isStatic: true);
         float[] xs = { 0f, 4.5f, 9f };
-        for (int i = 0; i < xs.Length; i++) b.Shape(CYLINDER, STONE, new Vector3(xs[i], 0.5f, 0f), new Vector3(1.8f, 1f, 1.8f));
-        b.Shape(CYLINDER, STONE, new Vector3(xs[1], 0.5f, 2.5f), new Vector3(1.8f, 1f, 1.8f));
+        for (int i = 0; i <= xs.Length; i++)
+        {
+            // The jumper's second pedestal stands behind its first.
+            var at = i < xs.Length ? new Vector3(xs[i], 0.5f, 0f) : new Vector3(xs[1], 0.5f, 2.5f);
+            b.Shape(CYLINDER, STONE, at, new Vector3(1.8f, 1f, 1.8f));
+            row.AddComponent<BoxCollider>(c =>
+            {
+                c._pSize = new Vector3(1.6f, 1f, 1.6f);
+                c._pCenter = at;
+            });
+        }
 
         var puncher = new SceneObject("Puncher", row._pTransform);
         puncher._pTransform._pLocalPosition = new Vector3(xs[0], 1.6f, 0f);
