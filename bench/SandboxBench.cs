@@ -12,8 +12,9 @@ namespace Tilezoo.Bench;
 public sealed class SandboxBench : IBenchmark
 {
     private const int HEADLESS_FRAMES = 3600;
-    private const int WINDOW_FRAMES = 2000;
+    private const int WINDOW_FRAMES = 1500;
     private const double RATIO_GOAL = 1.3;
+    private const int ROUNDS = 3;
 
     public string _pName => "sandbox";
 
@@ -49,19 +50,33 @@ public sealed class SandboxBench : IBenchmark
                 return false;
             }
             string frames = WINDOW_FRAMES.ToString(CultureInfo.InvariantCulture);
-            string? scene = RunGame(output, game, data, "window", !haveDisplay, "--fps", "0", "--frames", frames);
-            string? bare = RunGame(output, game, data, "bare", !haveDisplay, "--fps", "0", "--frames", frames, "--bare");
-            if (scene == null || bare == null) return false;
-            double ratio = RenderBench.Field(scene, "p50=") / RenderBench.Field(bare, "p50=");
-            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  sandbox/bare median: {ratio:F2}x (goal {RATIO_GOAL:F1}x)"));
+            // Software GL shares the machine's cores: runs alternate, and the median of their medians counts.
+            var sceneP50 = new List<double>();
+            var bareP50 = new List<double>();
+            for (int round = 0; round < ROUNDS; round++)
+            {
+                string? scene = RunGame(output, game, data, "window", !haveDisplay, "--fps", "0", "--frames", frames);
+                string? bare = RunGame(output, game, data, "bare", !haveDisplay, "--fps", "0", "--frames", frames, "--bare");
+                if (scene == null || bare == null) return false;
+                sceneP50.Add(RenderBench.Field(scene, "p50="));
+                bareP50.Add(RenderBench.Field(bare, "p50="));
+                if (RenderBench.Field(scene, "ours=") > 0) { output.WriteLine("  goal missed: steady window frames allocate"); ok = false; }
+            }
+            double ratio = Median(sceneP50) / Median(bareP50);
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  sandbox/bare median of {ROUNDS} rounds: {Median(sceneP50):F2} / {Median(bareP50):F2} ms = {ratio:F2}x (goal {RATIO_GOAL:F1}x)"));
             if (!(ratio <= RATIO_GOAL)) { output.WriteLine("  goal missed: the sandbox is more than " + RATIO_GOAL + " times the bare loop"); ok = false; }
-            if (RenderBench.Field(scene, "ours=") > 0) { output.WriteLine("  goal missed: steady window frames allocate"); ok = false; }
         }
         finally
         {
             if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
         }
         return ok;
+    }
+
+    private static double Median(List<double> values)
+    {
+        values.Sort();
+        return values[values.Count / 2];
     }
 
     private static string? RunGame(TextWriter output, string game, string data, string label, bool underXvfb, params string[] extra)
