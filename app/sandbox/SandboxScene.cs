@@ -69,6 +69,10 @@ public static class SandboxScene
         var bed = new SceneObject("Ground bed");
         new ModelBuilder(bed, isStatic: true, castShadow: false)
             .Shape(CUBE, new Color(0.36f, 0.5f, 0.32f), new Vector3(TILE_SIZE * 0.5f, -1.2f, TILE_SIZE * 0.5f), new Vector3(AREA_MAX - AREA_MIN - 0.3f, 1f, AREA_MAX - AREA_MIN - 0.3f));
+        // A lake all round, seen only: balls that roll off sink through it before they come back.
+        var lake = new SceneObject("Lake");
+        new ModelBuilder(lake, isStatic: true, castShadow: false)
+            .Shape(CUBE, new Color(0.35f, 0.62f, 0.72f), new Vector3(TILE_SIZE * 0.5f, -3.5f, TILE_SIZE * 0.5f), new Vector3(400f, 1f, 400f));
         Walls();
         GlowZone zone = Zone(ZONE_CENTRE);
         NavBlocker hedge = Hedge(HEDGE_CENTRE);
