@@ -67,15 +67,24 @@ public static class SandboxSoundBoard
         return false;
     }
 
-    public static bool IsMusicPlaying => SoundFacade._pInstance?._pCurrentMusicGroup != null;
+    /// <summary>A music track is playing or fading in; one fading out no longer counts.</summary>
+    public static bool IsMusicPlaying => SoundFacade._pInstance is { } f && f._pCurrentMusicState != eMusicState.NONE;
 
     /// <summary>Starts the music (fading in) or fades it out; whether it plays afterwards.</summary>
     public static bool ToggleMusic()
     {
         SoundFacade? facade = Facade("ToggleMusic");
         if (facade == null) return false;
-        if (IsMusicPlaying) facade.FadeMusicOut(MUSIC_FADE_SECONDS);
-        else facade.PlayMusic(ZooSoundBank.MUSIC, MUSIC_FADE_SECONDS);
+        if (IsMusicPlaying)
+        {
+            facade.FadeMusicOut(MUSIC_FADE_SECONDS);
+        }
+        else
+        {
+            // Mid fade-out the facade still holds the group as current and would refuse to start it
+            // again, leaving the fade to silence the music the player just asked for.
+            facade.PlayMusic(ZooSoundBank.MUSIC, MUSIC_FADE_SECONDS, allowRetrigger: facade._pCurrentMusicGroup != null);
+        }
         return IsMusicPlaying;
     }
 

@@ -39,7 +39,7 @@ public abstract class FlowTest : IDisposable
 
     protected static SandboxStatusBar Bar => SandboxStatusBar._pInstance!;
 
-    /// <summary>Builds the module as the sandbox scene would and steps until home has come in.</summary>
+    /// <summary>Builds the module as the sandbox scene would and steps until the flow has reached where it was asked to start.</summary>
     protected void Start(SandboxScreenFlow.EStart start = SandboxScreenFlow.EStart.HOME, Action? alsoInScene = null)
     {
         Host._pEngine.LoadScene("Sandbox", () =>
@@ -47,7 +47,8 @@ public abstract class FlowTest : IDisposable
             alsoInScene?.Invoke();
             SandboxScreenFlow.Build(null, start);
         });
-        Assert.True(Host.StepUntil(() => SandboxHomeScreen._pInstance is { _pIsShowing: true } && !Facade._pIsAnyScreenTweening, 120), "home never came in");
+        SandboxFlowStarter starter = Host._pEngine.FindObjectOfType<SandboxFlowStarter>()!;
+        Assert.True(Host.StepUntil(() => !starter._pEnabled && !Facade._pIsAnyScreenTweening, 120), "the flow never got to its start");
     }
 
     protected void Settle() => Assert.True(Host.StepUntil(() => !Facade._pIsAnyScreenTweening, 120), "a transition never ended");
