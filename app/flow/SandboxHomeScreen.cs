@@ -5,8 +5,10 @@ using static Tilezoo.App.Flow.SandboxPalette;
 namespace Tilezoo.App.Flow;
 
 /// <summary>
-/// The sandbox's first full screen: a title card and two buttons, one opening the popup overlay in a
-/// flow of its own, one moving the main flow on to the sound board. The status bar rides along as a layer.
+/// The sandbox's first full screen: a title card and buttons that open the popup overlay in a flow of
+/// its own, move the main flow on to the sound board, or hide the menu (the main flow shows no screen,
+/// so the sandbox's world is in view; Escape brings home back, see
+/// <see cref="SandboxMenuRecall"/>). Escape here hides the menu too. The status bar rides along as a layer.
 /// </summary>
 public sealed class SandboxHomeScreen : ScreenBase<SandboxHomeScreen>
 {
@@ -15,6 +17,7 @@ public sealed class SandboxHomeScreen : ScreenBase<SandboxHomeScreen>
 
     public Button? _popupButton;
     public Button? _soundBoardButton;
+    public Button? _hideButton;
 
     /// <summary>The name the status bar shows for this screen.</summary>
     public string _title = "Home";
@@ -30,6 +33,22 @@ public sealed class SandboxHomeScreen : ScreenBase<SandboxHomeScreen>
         base.OnInitialise();
         if (_popupButton != null) _popupButton._pOnClick += OpenPopup;
         if (_soundBoardButton != null) _soundBoardButton._pOnClick += OpenSoundBoard;
+        if (_hideButton != null) _hideButton._pOnClick += HideMenu;
+    }
+
+    protected override void OnDeviceBackButtonPressed(ref bool isHandled)
+    {
+        base.OnDeviceBackButtonPressed(ref isHandled);
+        HideMenu();
+        isHandled = true;
+    }
+
+    /// <summary>Takes the main flow to no screen; its history stays as it was, for home to come back on top of.</summary>
+    public void HideMenu()
+    {
+        ScreenFlow? flow = _pScreenFlow;
+        if (flow == null || flow._pIsTransitioning || !_pIsShowing) return;
+        flow.ShowNoScreen(false, false);
     }
 
     public void OpenPopup()
@@ -74,16 +93,18 @@ public sealed class SandboxHomeScreen : ScreenBase<SandboxHomeScreen>
 
         Button popup = SandboxUi.Button("Popup Button", t, 0f, 900f, 760f, 150f, CORAL, "<b>Open popup</b>", 52f, CARD);
         Button board = SandboxUi.Button("Sound Board Button", t, 0f, 1090f, 760f, 150f, SAGE, "<b>Sound board</b>", 52f, CARD);
+        Button hide = SandboxUi.Button("Hide Button", t, 0f, 1300f, 520f, 110f, SAND, "<b>Hide menu</b>", 42f, INK);
 
-        SandboxUi.Label("Hint", t, 0f, 1700f, 900f, 60f,
-            "<b>Esc</b> closes the popup and goes back a screen", 34f, INK_SOFT);
+        SandboxUi.Label("Hint", t, 0f, 1660f, 900f, 110f,
+            "<b>Esc</b> closes the popup and goes back a screen.\nOn this screen it hides the menu; pressed again it brings it back.", 32f, INK_SOFT);
 
         root.SetActive(false);
         return root.AddComponent<SandboxHomeScreen>(s =>
         {
             s._popupButton = popup;
             s._soundBoardButton = board;
-            s._uiScreenDepth = 0;
+            s._hideButton = hide;
+            s._uiScreenDepth = SandboxScreenFlow.DEPTH_FULL_SCREEN;
         });
     }
 }

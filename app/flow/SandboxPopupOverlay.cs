@@ -58,7 +58,7 @@ public sealed class SandboxPopupOverlay : ScreenBase<SandboxPopupOverlay>
         return root.AddComponent<SandboxPopupOverlay>(s =>
         {
             s._closeButton = close;
-            s._uiScreenDepth = 20;
+            s._uiScreenDepth = SandboxScreenFlow.DEPTH_POPUP;
         });
     }
 }

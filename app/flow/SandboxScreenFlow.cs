@@ -22,6 +22,11 @@ public static class SandboxScreenFlow
 
     public const int CANVAS_SORTING_ORDER = 100;
 
+    // A screen's depth is its canvas's sorting order: above the sandbox's own panels (order 10).
+    public const int DEPTH_FULL_SCREEN = 100;
+    public const int DEPTH_STATUS_BAR = 105;
+    public const int DEPTH_POPUP = 120;
+
     public enum EStart
     {
         HOME = 0,
@@ -114,6 +119,7 @@ public static class SandboxScreenFlow
             l._initDepends.Add(soundJob);
         });
         root.AddComponent<SandboxFlowStarter>(s => s._start = start);
+        root.AddComponent<SandboxMenuRecall>();
         return root;
     }
 

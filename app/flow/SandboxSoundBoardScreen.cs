@@ -12,7 +12,6 @@ namespace Tilezoo.App.Flow;
 /// </summary>
 public sealed class SandboxSoundBoardScreen : ScreenBase<SandboxSoundBoardScreen>
 {
-    public new const string LOG_TAG = "[SandboxSoundBoardScreen] ";
     public const string SCREEN_NAME = "SoundBoard";
 
     public string _title = "Sound board";
@@ -190,7 +189,7 @@ public sealed class SandboxSoundBoardScreen : ScreenBase<SandboxSoundBoardScreen
             s._musicButton = music;
             s._channels = (eVolumeChannels[])channels.Clone();
             s._muteButtons = toggles;
-            s._uiScreenDepth = 0;
+            s._uiScreenDepth = SandboxScreenFlow.DEPTH_FULL_SCREEN;
         });
     }
 

@@ -113,7 +113,7 @@ public sealed class SandboxStatusBar : ScreenBase<SandboxStatusBar>
         {
             s._flowLabel = flow;
             s._isLayer = true;
-            s._uiScreenDepth = 5;
+            s._uiScreenDepth = SandboxScreenFlow.DEPTH_STATUS_BAR;
         });
     }
 }

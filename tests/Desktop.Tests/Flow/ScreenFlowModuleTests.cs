@@ -89,10 +89,32 @@ public sealed class NavigationTests : FlowTest
         Assert.True(Home._pIsShowing);
         Assert.Empty(Main._pScreenHistory);
 
-        // Escape on home has nowhere to go: nothing moves.
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Home_hides_the_menu_by_its_button_or_escape_and_escape_brings_it_back(bool byEscape)
+    {
+        Start();
+
+        if (byEscape) PressEscape();
+        else Tap(Home._hideButton!);
+        Settle();
+
+        Assert.Null(Main._pCurrentScreen);
+        Assert.Null(Facade._pCurrentScreen);
+        Assert.Empty(Main._pScreenHistory);
+        Assert.False(Home._pIsVisible);
+        Assert.False(Bar._pIsVisible);
+
         PressEscape();
+        Settle();
+
         Assert.Same(Home, Facade._pCurrentScreen);
-        Assert.False(Facade._pIsAnyScreenTweening);
+        Assert.Empty(Main._pScreenHistory);
+        Assert.True(Bar._pIsShowing);
+        Assert.Equal("Home", Bar._pFlowText);
     }
 
     [Fact]
