@@ -10,7 +10,7 @@ namespace Tilezoo.App.Flow;
 /// so the sandbox's world is in view; Escape brings home back, see
 /// <see cref="SandboxMenuRecall"/>). Escape here hides the menu too. The status bar rides along as a layer.
 /// </summary>
-public sealed class SandboxHomeScreen : ScreenBase<SandboxHomeScreen>
+public sealed class SandboxHomeScreen : ScreenBase<SandboxHomeScreen>, ISandboxTitled
 {
     public new const string LOG_TAG = "[SandboxHomeScreen] ";
     public const string SCREEN_NAME = "Home";
@@ -21,6 +21,8 @@ public sealed class SandboxHomeScreen : ScreenBase<SandboxHomeScreen>
 
     /// <summary>The name the status bar shows for this screen.</summary>
     public string _title = "Home";
+
+    public string _pTitle => _title;
 
     public override void OnNewScreensRegistered()
     {

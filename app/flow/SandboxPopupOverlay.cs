@@ -9,11 +9,13 @@ namespace Tilezoo.App.Flow;
 /// its own over the main flow. It fades in while its panel pops, and fades out while the panel sinks.
 /// Close or Escape end its flow; the backdrop keeps taps from reaching the screen below.
 /// </summary>
-public sealed class SandboxPopupOverlay : ScreenBase<SandboxPopupOverlay>
+public sealed class SandboxPopupOverlay : ScreenBase<SandboxPopupOverlay>, ISandboxTitled
 {
     public const string SCREEN_NAME = "Popup";
 
     public string _title = "Popup";
+
+    public string _pTitle => _title;
     public Button? _closeButton;
 
     protected override void OnInitialise()
@@ -43,7 +45,11 @@ public sealed class SandboxPopupOverlay : ScreenBase<SandboxPopupOverlay>
         Transform t = root._pTransform;
         SandboxUi.Fill("Backdrop", t, BACKDROP);
 
-        Image panel = SandboxUi.Panel("Panel", t, 0f, 560f, 860f, 760f, CARD, 56f);
+        Image panel = SandboxUi.Panel("Panel", t, 0f, 0f, 860f, 760f, CARD, 56f);
+        // Pivoted on its middle, so it pops from there rather than from its top edge.
+        RectTransform pr = panel._pRectTransform;
+        pr._pAnchorMin = pr._pAnchorMax = pr._pPivot = new System.Numerics.Vector2(0.5f);
+        pr._pAnchoredPosition = new System.Numerics.Vector2(0f, 20f);
         panel._pSceneObject.AddComponent<PanelPopTweener>();
         Transform p = panel._pTransform;
         SandboxUi.Panel("Ribbon", p, 0f, 56f, 200f, 14f, SAND, SandboxUi.PILL);

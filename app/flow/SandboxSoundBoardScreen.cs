@@ -10,11 +10,13 @@ namespace Tilezoo.App.Flow;
 /// button and a mute toggle per volume channel. Back, or Escape, returns the main flow to the screen
 /// it came from. Labels are rewritten on show and after each tap, never per frame.
 /// </summary>
-public sealed class SandboxSoundBoardScreen : ScreenBase<SandboxSoundBoardScreen>
+public sealed class SandboxSoundBoardScreen : ScreenBase<SandboxSoundBoardScreen>, ISandboxTitled
 {
     public const string SCREEN_NAME = "SoundBoard";
 
     public string _title = "Sound board";
+
+    public string _pTitle => _title;
     public Button? _backButton;
 
     /// <summary>Effect ids, with their buttons at the same index.</summary>

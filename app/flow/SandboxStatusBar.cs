@@ -80,13 +80,7 @@ public sealed class SandboxStatusBar : ScreenBase<SandboxStatusBar>
         text.Append(TitleOf(screen));
     }
 
-    private static string TitleOf(ScreenBase screen) => screen switch
-    {
-        SandboxHomeScreen home => home._title,
-        SandboxSoundBoardScreen board => board._title,
-        SandboxPopupOverlay popup => popup._title,
-        _ => screen._pScreenName,
-    };
+    private static string TitleOf(ScreenBase screen) => screen is ISandboxTitled titled ? titled._pTitle : screen._pScreenName;
 
     private void StopListening()
     {
