@@ -17,6 +17,8 @@ public sealed class AppOptions
           --antialias        smooth edges (4x multisampling; costly without a GPU)
           --stats            print frame-time statistics when the window closes
           --bare             benchmark baseline: the same shapes through plain raylib calls
+          --autoplay         the sandbox plays itself (scripted drags, clicks and keys)
+          --headless         run without a window on a fixed 60 Hz clock (with --stats: allocations)
           --help             show this text
         """;
 
@@ -43,6 +45,10 @@ public sealed class AppOptions
 
     public bool _bare;
 
+    public bool _autoplay;
+
+    public bool _headless;
+
     /// <summary>Reads the arguments; on <see cref="EResult.ERROR"/>, <paramref name="error"/> says what was wrong.</summary>
     public static EResult Parse(IReadOnlyList<string> args, out AppOptions options, out string? error)
     {
@@ -68,10 +74,14 @@ public sealed class AppOptions
                 case "--stats":
                 case "--bare":
                 case "--antialias":
+                case "--autoplay":
+                case "--headless":
                     if (inline != null) return Fail(out error, name + " takes no value");
                     if (name == "--sandbox") options._sandbox = true;
                     else if (name == "--stats") options._stats = true;
                     else if (name == "--antialias") options._antialias = true;
+                    else if (name == "--autoplay") options._autoplay = true;
+                    else if (name == "--headless") options._headless = true;
                     else options._bare = true;
                     break;
                 case "--frames":
@@ -104,6 +114,10 @@ public sealed class AppOptions
                 default:
                     return Fail(out error, "unknown option '" + arg + "'");
             }
+        }
+        if (options._headless && (options._screenshotPath != null || options._bare || options._antialias))
+        {
+            return Fail(out error, "--headless has no window: it cannot take --screenshot, --bare or --antialias");
         }
         return EResult.RUN;
     }

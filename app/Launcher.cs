@@ -1,23 +1,71 @@
+using System.Diagnostics;
 using PondraEngine;
+using Tilezoo.App.Sandbox;
 using Tilezoo.Platform;
 using Tilezoo.Platform.Desktop;
 
 namespace Tilezoo.App;
 
-/// <summary>Opens the window, builds the chosen scene and runs it until it closes.</summary>
+/// <summary>Sets up the device services, opens the window (or a headless host), builds the chosen scene and runs it until it closes.</summary>
 public static class Launcher
 {
+    public const int DEFAULT_HEADLESS_FRAMES = 600;
+
     private const string LOG_TAG = "[Launcher] ";
 
     public static int Run(AppOptions options)
     {
-        if (options._dataDir != null) DataPaths.SetRoot(options._dataDir);
+        if (!UseDataDir(options._dataDir)) return AppOptions.EXIT_BAD_ARGUMENTS;
+        StartDeviceServices();
+        try
+        {
+            return options._headless ? RunHeadless(options) : RunWindow(options);
+        }
+        finally
+        {
+            // Closing the game keeps what was written to the preferences.
+            DevicePreferences._pInstance.Save();
+        }
+    }
+
+    /// <summary>Points the data folder at <paramref name="dir"/> after checking a file can be written there; false, with a log line saying why, when not.</summary>
+    public static bool UseDataDir(string? dir)
+    {
+        if (dir == null) return true;
+        try
+        {
+            string full = Path.GetFullPath(dir);
+            Directory.CreateDirectory(full);
+            string probe = Path.Combine(full, ".tilezoo-write-test-" + Environment.ProcessId);
+            File.WriteAllText(probe, "");
+            File.Delete(probe);
+            DataPaths.SetRoot(full);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error(LOG_TAG + "--data-dir '" + dir + "' cannot be used for save data: " + e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>What every run needs before its scene: the desktop's vibrator (it records) and the player's preferences.</summary>
+    public static void StartDeviceServices()
+    {
+        HapticManager.AndroidVibrator = new RecordingVibrationBridge();
+        HapticManager._pPreferences = DevicePreferences._pInstance;
+    }
+
+    private static int RunWindow(AppOptions options)
+    {
         var hostOptions = new DesktopHostOptions
         {
             _maxFrames = options._frames,
             _screenshotPath = options._screenshotPath,
             _targetFps = options._fps,
             _antialias = options._antialias,
+            // A self-playing sandbox uses every path once in its first round; count from after it.
+            _warmUpFrames = options._autoplay && options._sandbox ? (int)(SandboxAutopilot.PERIOD * 60f) + DesktopHost.WARM_UP_FRAMES : DesktopHost.WARM_UP_FRAMES,
         };
         using var host = new DesktopHost(hostOptions);
         if (!host.Open()) return DesktopHost.EXIT_FAILED;
@@ -25,10 +73,20 @@ public static class Launcher
         // From here every app open loads the save data and every close (window closed, focus lost,
         // minimised, SIGTERM) saves it.
         AppOpenCloseEvents.InitSaveDataOnLoad();
-        string scene = options._sandbox ? "Sandbox" : "Demo";
-        // The sandbox gets its own scene later; until then it shows the demo.
-        engine.LoadScene(scene, DemoScene.Build);
-        Log.Info(LOG_TAG + "Scene '" + scene + "' ready");
+        SandboxWorld? sandbox = Build(engine, options);
+        if (options._autoplay && sandbox != null)
+        {
+            var pilot = new SandboxAutopilot(sandbox);
+            host._pOnInputRead += () => pilot.Apply(Time._pUnscaledDeltaTime > 0f ? Time._pUnscaledDeltaTime : 1f / 60f);
+        }
+        // The physics library's share of the steady allocations, watched from the same warm-up on.
+        PhysicsWorld physics = PhysicsWorld.Of(engine);
+        long libraryAtWarmUp = 0, libraryNow = 0;
+        host._pOnInputRead += () =>
+        {
+            if (host._pFramesRun == hostOptions._warmUpFrames) libraryAtWarmUp = physics._pLibraryBytesAllocated;
+            libraryNow = physics._pLibraryBytesAllocated;
+        };
         if (options._bare)
         {
             var bare = new BareRaylibBaseline();
@@ -36,13 +94,55 @@ public static class Launcher
             host.OwnUntilClose(bare);
         }
         int exit = host.Run();
-        if (options._stats) PrintStats(host, options._bare ? "bare" : "scene");
+        double library = (libraryNow - libraryAtWarmUp) / (double)Math.Max(1, host._pFramesRun - hostOptions._warmUpFrames);
+        if (options._stats) PrintStats(host._pFrameTimesMs, host._pSteadyBytesPerFrame, options._bare ? "bare" : "scene", library);
         return exit;
     }
 
-    private static void PrintStats(DesktopHost host, string what)
+    /// <summary>The same scene on a fixed 60 Hz clock without a window: for measuring what a frame allocates.</summary>
+    private static int RunHeadless(AppOptions options)
     {
-        ReadOnlySpan<double> all = host._pFrameTimesMs;
+        int frames = options._frames > 0 ? options._frames : DEFAULT_HEADLESS_FRAMES;
+        using var host = new HeadlessHost();
+        SandboxWorld? sandbox = Build(host._pEngine, options);
+        SandboxAutopilot? pilot = options._autoplay && sandbox != null ? new SandboxAutopilot(sandbox) : null;
+        var ms = new double[frames];
+        int warmUp = Math.Min((int)(SandboxAutopilot.PERIOD * 60f) + DesktopHost.WARM_UP_FRAMES, frames / 2);
+        long allocatedAtWarmUp = 0, libraryAtWarmUp = 0;
+        PhysicsWorld physics = PhysicsWorld.Of(host._pEngine);
+        for (int i = 0; i < frames; i++)
+        {
+            if (i == warmUp)
+            {
+                allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
+                libraryAtWarmUp = physics._pLibraryBytesAllocated;
+            }
+            long start = Stopwatch.GetTimestamp();
+            pilot?.Apply(host._pFrameTime);
+            host.Step();
+            ms[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        }
+        int measured = Math.Max(1, frames - warmUp);
+        double perFrame = (GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarmUp) / (double)measured;
+        // The physics library makes a record for each new pair of touching bodies; the rest is ours.
+        double library = (physics._pLibraryBytesAllocated - libraryAtWarmUp) / (double)measured;
+        Log.Info(LOG_TAG + "Ran " + frames + " frames headless");
+        if (options._stats) PrintStats(ms, perFrame, "headless", library);
+        return 0;
+    }
+
+    private static SandboxWorld? Build(Engine engine, AppOptions options)
+    {
+        SandboxWorld? sandbox = null;
+        if (options._sandbox) engine.LoadScene("Sandbox", () => sandbox = SandboxScene.Build());
+        else engine.LoadScene("Demo", DemoScene.Build);
+        Log.Info(LOG_TAG + "Scene '" + engine._pActiveScene._pName + "' ready");
+        if (options._autoplay && sandbox == null) Log.Warning(LOG_TAG + "--autoplay plays the sandbox only; ignored");
+        return sandbox;
+    }
+
+    private static void PrintStats(ReadOnlySpan<double> all, double bytesPerFrame, string what, double libraryBytesPerFrame = double.NaN)
+    {
         // The first frames upload meshes and warm up the JIT: leave them out.
         int skip = Math.Min(DesktopHost.WARM_UP_FRAMES, all.Length / 4);
         double[] ms = all[skip..].ToArray();
@@ -55,6 +155,7 @@ public static class Launcher
         double sum = 0;
         foreach (double v in ms) sum += v;
         Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"stats {what}: frames={ms.Length} mean={sum / ms.Length:F2}ms p50={ms[ms.Length / 2]:F2}ms p95={ms[(int)(ms.Length * 0.95)]:F2}ms max={ms[^1]:F2}ms alloc={host._pSteadyBytesPerFrame:F0}B/frame"));
+            $"stats {what}: frames={ms.Length} mean={sum / ms.Length:F2}ms p50={ms[ms.Length / 2]:F2}ms p95={ms[(int)(ms.Length * 0.95)]:F2}ms max={ms[^1]:F2}ms alloc={bytesPerFrame:F1}B/frame")
+            + (double.IsNaN(libraryBytesPerFrame) ? "" : string.Create(System.Globalization.CultureInfo.InvariantCulture, $" physics-library={libraryBytesPerFrame:F1}B/frame ours={Math.Max(0, bytesPerFrame - libraryBytesPerFrame):F1}B/frame")));
     }
 }

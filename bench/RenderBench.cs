@@ -78,7 +78,7 @@ public sealed class RenderBench : IBenchmark
         return ok;
     }
 
-    private static double Field(string line, string name)
+    internal static double Field(string line, string name)
     {
         int i = line.IndexOf(name, StringComparison.Ordinal);
         if (i < 0) return double.NaN;
@@ -87,7 +87,7 @@ public sealed class RenderBench : IBenchmark
         return double.TryParse(line.AsSpan(start, end - start), NumberStyles.Float, CultureInfo.InvariantCulture, out double v) ? v : double.NaN;
     }
 
-    private static int Exec(string file, IEnumerable<string> args, bool underXvfb, out string log)
+    internal static int Exec(string file, IEnumerable<string> args, bool underXvfb, out string log)
     {
         var start = new ProcessStartInfo(underXvfb ? "xvfb-run" : file) { RedirectStandardOutput = true, RedirectStandardError = true };
         if (underXvfb)
@@ -103,7 +103,7 @@ public sealed class RenderBench : IBenchmark
         return p.ExitCode;
     }
 
-    private static string? FindRepositoryRoot()
+    internal static string? FindRepositoryRoot()
     {
         for (DirectoryInfo? d = new(AppContext.BaseDirectory); d != null; d = d.Parent)
         {

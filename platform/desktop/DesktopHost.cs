@@ -7,7 +7,8 @@ namespace Tilezoo.Platform.Desktop;
 /// <summary>
 /// Runs the engine in a native window: a real clock, the mouse as the finger, keys and a gamepad,
 /// the scene renderer, and the window's life as the app's lifecycle (focus lost and gained,
-/// minimised is pause, closing is quit). Escape does not close the window: it is the back button.
+/// minimised is pause, closing is quit; so are SIGTERM and Ctrl+C, which end the loop cleanly).
+/// Escape does not close the window: it is the back button.
 /// </summary>
 public sealed class DesktopHost : IDisposable
 {
@@ -21,6 +22,7 @@ public sealed class DesktopHost : IDisposable
     private double[] _frameMs = Array.Empty<double>();
     private bool _open;
     private bool _quitRequested;
+    private Action? _onInputRead;
 
     public DesktopHost(DesktopHostOptions? options = null)
     {
@@ -33,10 +35,17 @@ public sealed class DesktopHost : IDisposable
 
     public int _pFramesRun { get; private set; }
 
-    /// <summary>Managed bytes the main thread allocated per frame after the first <see cref="WARM_UP_FRAMES"/> (mesh uploads, JIT); -1 before then.</summary>
+    /// <summary>Managed bytes the main thread allocated per frame after the warm-up frames (mesh uploads, JIT; <see cref="DesktopHostOptions._warmUpFrames"/>); -1 before then.</summary>
     public double _pSteadyBytesPerFrame { get; private set; } = -1;
 
     public const int WARM_UP_FRAMES = 30;
+
+    /// <summary>Raised each frame after the devices were read into <see cref="RawInput"/>, before the engine runs (scripted input goes here).</summary>
+    public event Action _pOnInputRead
+    {
+        add => _onInputRead += value;
+        remove => _onInputRead -= value;
+    }
 
     /// <summary>Wall time of each frame run so far (engine, drawing and buffer swap), in milliseconds; the first frames when more ran than fit.</summary>
     public ReadOnlySpan<double> _pFrameTimesMs => _frameMs.AsSpan(0, Math.Min(_pFramesRun, _frameMs.Length));
@@ -69,9 +78,25 @@ public sealed class DesktopHost : IDisposable
         _pEngine = new Engine(new StopwatchClock());
         _pRenderer = new SceneRenderer();
         _pRenderer.Attach(_pEngine);
+        if (_options._audio) StartAudio(_pEngine);
         Camera._pScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Log.Info(LOG_TAG + "Window open, " + Raylib.GetScreenWidth() + "x" + Raylib.GetScreenHeight());
         return true;
+    }
+
+    private static void StartAudio(Engine engine)
+    {
+        // The output says once when there is no device; raylib's and ALSA's own lines would repeat it.
+        AlsaQuiet.Apply();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        try
+        {
+            DesktopAudio.Start(engine);
+        }
+        finally
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        }
     }
 
     /// <summary>Keeps something that holds GL resources until the window closes, and frees it just before.</summary>
@@ -116,10 +141,11 @@ public sealed class DesktopHost : IDisposable
                 if (_pFramesRun < _frameMs.Length) _frameMs[_pFramesRun] = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
                 last = now;
                 _pFramesRun++;
-                if (_pFramesRun == WARM_UP_FRAMES) allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
-                else if (_pFramesRun > WARM_UP_FRAMES)
+                int warmUp = Math.Max(1, _options._warmUpFrames);
+                if (_pFramesRun == warmUp) allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
+                else if (_pFramesRun > warmUp)
                 {
-                    _pSteadyBytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarmUp) / (double)(_pFramesRun - WARM_UP_FRAMES);
+                    _pSteadyBytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarmUp) / (double)(_pFramesRun - warmUp);
                 }
                 if (lastFrame) break;
             }
@@ -140,6 +166,7 @@ public sealed class DesktopHost : IDisposable
         var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Camera._pScreenSize = screen;
         DesktopInput.Read(screen);
+        _onInputRead?.Invoke();
         Raylib.BeginDrawing();
         _pEngine!.Frame();
         if (capture)

@@ -24,4 +24,10 @@ public sealed class DesktopHostOptions
 
     /// <summary>Where to write the last frame as a PNG, or none.</summary>
     public string? _screenshotPath;
+
+    /// <summary>Frames left out of the steady allocation figure (first uploads, JIT, first use of each path).</summary>
+    public int _warmUpFrames = DesktopHost.WARM_UP_FRAMES;
+
+    /// <summary>Send the mix to the sound device (silent, with one log line, when there is none).</summary>
+    public bool _audio = true;
 }

@@ -17,6 +17,8 @@ internal static class DesktopInput
         // Raylib counts pixels from the top; ours from the bottom.
         RawInput._pPointerPosition = new Vector2(mouse.X, screenSize.Y - mouse.Y);
         RawInput._pPointerDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        RawInput._pRightButtonDown = Raylib.IsMouseButtonDown(MouseButton.Right);
+        RawInput._pMiddleButtonDown = Raylib.IsMouseButtonDown(MouseButton.Middle);
         RawInput._pScroll = Raylib.GetMouseWheelMove();
         for (int i = 0; i < KEYS.Length; i++)
         {

@@ -5,8 +5,10 @@ namespace Tilezoo.Platform.Desktop;
 
 /// <summary>
 /// Draws the scene each frame from <see cref="Engine._pOnDraw"/>: merged static geometry, then each
-/// dynamic shape as one uploaded mesh per primitive kind, soft blob shadows on the ground, world
-/// labels, then whatever subscribed to <see cref="_pOnDrawUi"/>.
+/// dynamic shape as one uploaded mesh per primitive kind, soft blob shadows on the ground, trails and
+/// particles, world labels and world-space canvases; then, flat over it, billboard labels, the overlay
+/// canvases in sorting order and whatever subscribed to <see cref="_pOnDrawUi"/>. The eye is the main
+/// camera as the camera brain left it, shake included. While it lives, the UI lays text out with its font.
 /// Our world is left-handed and OpenGL's right-handed: the view flips z after our own view matrix,
 /// so east stays on the right and our clockwise front faces come out counter-clockwise on screen.
 /// </summary>
@@ -29,7 +31,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly Mesh[] _shapeMeshes = new Mesh[ShapeRenderer.SHAPE_COUNT];
     private readonly LitShader _shader;
     private readonly StaticMeshBaker _baker = new();
-    private readonly LabelRenderer _labels = new();
+    private readonly UiFont _font;
+    private readonly LabelRenderer _labels;
+    private readonly UiRenderer _ui;
+    private readonly EffectsRenderer _effects;
+    private readonly ITextMeasurer _measurer;
     private readonly Texture2D _blobTexture;
     private readonly Camera3D _placeholderCamera = new(Vector3.UnitZ, Vector3.Zero, Vector3.UnitY, 45f, CameraProjection.Perspective);
     private Material _material;
@@ -41,6 +47,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private Action? _onDrawUi;
     private bool _disposed;
     private bool _failureLogged;
+    private bool _reportedBadShape;
 
     /// <summary>Needs an open window (a GL context).</summary>
     public SceneRenderer()
@@ -54,6 +61,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader._pShader;
         _blobTexture = MakeBlobTexture();
+        _font = new UiFont();
+        var painter = new TextPainter(_font);
+        _labels = new LabelRenderer(painter);
+        _ui = new UiRenderer(painter);
+        _effects = new EffectsRenderer();
+        _measurer = new FontMeasurer(_font);
+        TextMetrics._pMeasurer = _measurer;
     }
 
     /// <summary>Height of the ground that blob shadows lie on.</summary>
@@ -67,6 +81,13 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Draw calls of the last frame (meshes and label/shadow batches), for benchmarks.</summary>
     public int _pDrawCalls { get; private set; }
+
+    /// <summary>UI elements, particles and trail segments drawn in the last frame, for benchmarks and tests.</summary>
+    public int _pUiElementsDrawn => _ui._pElementsDrawn;
+
+    public int _pParticlesDrawn => _effects._pParticlesDrawn;
+
+    public int _pTrailSegmentsDrawn => _effects._pTrailSegmentsDrawn;
 
     /// <summary>Shapes baked into the static meshes at the last bake.</summary>
     public int _pStaticShapeCount => _baker._pShapeCount;
@@ -113,9 +134,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         Camera? camera = Camera._pMain;
         RenderWorld? world = _engine == null ? null : RenderWorld.Of(_engine);
         Vector2 screen = Camera._pScreenSize;
+        UISystem? ui = _engine?.GetSystem<UISystem>();
         if (camera == null || world == null || screen.X < 1f || screen.Y < 1f)
         {
             Raylib.ClearBackground(ToRaylib(camera?._backgroundColor ?? NO_CAMERA_SKY));
+            _ui.DrawOverlay(ui, screen);
             _onDrawUi?.Invoke();
             return;
         }
@@ -136,7 +159,9 @@ public sealed unsafe class SceneRenderer : IDisposable
             DrawStatic();
             DrawDynamic(world._pShapes);
             DrawBlobShadows(world._pShapes, lightDir);
+            _effects.Draw(world, eyeToWorld);
             _labels.DrawInWorld(world._pLabels);
+            _ui.DrawWorld(ui);
         }
         finally
         {
@@ -145,6 +170,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
 
         _labels.DrawBillboards(world._pLabels, camera, screen);
+        _ui.DrawOverlay(ui, screen);
         _onDrawUi?.Invoke();
     }
 
@@ -180,6 +206,12 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (!s._visible || s._pIsBaked || s._color.A <= 0f) continue;
             Matrix4x4 world = s.GetWorldMatrix();
             float det = world.GetDeterminant();
+            if (!float.IsFinite(det) || !float.IsFinite(world.M41) || !float.IsFinite(world.M42) || !float.IsFinite(world.M43))
+            {
+                if (!_reportedBadShape) Log.Error(LOG_TAG + "'" + s._pName + "' has a position, turn or scale that is not a number; not drawn (said once)");
+                _reportedBadShape = true;
+                continue;
+            }
             if (MathF.Abs(det) < 1e-12f) continue;
             SetMaterialColor(s._color);
             // A mirroring scale turns the faces inside out; cull the other side for it.
@@ -295,6 +327,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < _staticMeshCount; i++) Raylib.UnloadMesh(_staticMeshes[i]);
         _staticMeshCount = 0;
         Raylib.UnloadTexture(_blobTexture);
+        _effects.Dispose();
+        _font.Dispose();
+        if (ReferenceEquals(TextMetrics._pMeasurer, _measurer)) TextMetrics._pMeasurer = null!;
         // The material owns the shader and unloads it with itself.
         Raylib.UnloadMaterial(_material);
     }

@@ -62,6 +62,8 @@ public sealed class ParticleEffect : Component
     private int _nextBurst;
     private bool _warnedFull;
 
+    internal int _registryIndex = -1;
+
     public bool _pIsPlaying => _playing;
 
     /// <summary>Still producing particles in its current cycle.</summary>
@@ -90,8 +92,11 @@ public sealed class ParticleEffect : Component
         if (_playOnStart) Play();
     }
 
+    protected internal override void OnEnable() => RenderWorld.GetOrCreate(_pSceneObject._pEngine).Add(this);
+
     protected internal override void OnDisable()
     {
+        RenderWorld.Of(_pSceneObject._pEngine)?.Remove(this);
         _playing = false;
         _emitting = false;
         _count = 0;

@@ -27,6 +27,8 @@ public sealed class TrailRenderer : Component
     private int _count;
     private float _clock;
 
+    internal int _registryIndex = -1;
+
     public int _pPointCount => _count;
 
     /// <summary>Where the trail begins: the object's current position.</summary>
@@ -58,7 +60,13 @@ public sealed class TrailRenderer : Component
 
     protected internal override void OnCreate() => EnsureBuffer();
 
-    protected internal override void OnDisable() => Clear();
+    protected internal override void OnEnable() => RenderWorld.GetOrCreate(_pSceneObject._pEngine).Add(this);
+
+    protected internal override void OnDisable()
+    {
+        RenderWorld.Of(_pSceneObject._pEngine)?.Remove(this);
+        Clear();
+    }
 
     private void EnsureBuffer()
     {

@@ -575,6 +575,7 @@ public sealed class PhysicsWorld : IEngineSystem
             link._pendingAcceleration = Vector3.Zero;
         }
         body.AffectedByGravity = rb._pUseGravity;
+        body.Restitution = rb._pBounciness;
         const float dt = Engine.FIXED_DELTA_TIME;
         body.Damping = (Math.Clamp(rb._pDrag * dt, 0f, 1f), Math.Clamp(rb._pAngularDrag * dt, 0f, 1f));
         body.SetActivationState(true);

@@ -30,6 +30,7 @@ public sealed class Rigidbody : Component
     private float _angularDrag = 0.05f;
     private bool _useGravity = true;
     private bool _isKinematic;
+    private float _bounciness;
     private Vector3 _velocity;
     private Vector3 _angularVelocity;
 
@@ -80,6 +81,22 @@ public sealed class Rigidbody : Component
         set
         {
             _useGravity = value;
+            OwnLink()?._world.ApplyBodySettings(this);
+        }
+    }
+
+    /// <summary>How much of its speed the body keeps when it hits something, 0 (none) to 1 (all); values outside are clamped.</summary>
+    public float _pBounciness
+    {
+        get => _bounciness;
+        set
+        {
+            if (!float.IsFinite(value))
+            {
+                Log.Error(LOG_TAG + "Ignored bounciness " + Num(value) + " on '" + _pName + "'; it stays " + Num(_bounciness));
+                return;
+            }
+            _bounciness = Math.Clamp(value, 0f, 1f);
             OwnLink()?._world.ApplyBodySettings(this);
         }
     }

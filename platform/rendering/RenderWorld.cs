@@ -1,7 +1,7 @@
 namespace Tilezoo.Platform;
 
 /// <summary>
-/// What there is to draw: the enabled shapes, labels and lights of one engine. Components join in
+/// What there is to draw: the enabled shapes, labels, lights, particle effects and trails of one engine. Components join in
 /// their enable hook and leave in their disable hook, so a renderer walks flat lists instead of the
 /// scene tree, and a frame allocates nothing. Order inside a list is not kept.
 /// </summary>
@@ -10,12 +10,18 @@ public sealed class RenderWorld : IEngineSystem
     private readonly List<ShapeRenderer> _shapes = new();
     private readonly List<WorldLabel> _labels = new();
     private readonly List<DirectionalLight> _lights = new();
+    private readonly List<ParticleEffect> _effects = new();
+    private readonly List<TrailRenderer> _trails = new();
 
     public IReadOnlyList<ShapeRenderer> _pShapes => _shapes;
 
     public IReadOnlyList<WorldLabel> _pLabels => _labels;
 
     public IReadOnlyList<DirectionalLight> _pLights => _lights;
+
+    public IReadOnlyList<ParticleEffect> _pParticleEffects => _effects;
+
+    public IReadOnlyList<TrailRenderer> _pTrails => _trails;
 
     /// <summary>Bumped whenever the set of static shapes (or one of them) changed; the renderer rebakes when it differs.</summary>
     public int _pStaticVersion { get; private set; }
@@ -45,6 +51,14 @@ public sealed class RenderWorld : IEngineSystem
 
     internal void Remove(WorldLabel label) => RemoveFrom(_labels, label, ref label._registryIndex, static (l, i) => l._registryIndex = i);
 
+    internal void Add(ParticleEffect effect) => AddTo(_effects, effect, ref effect._registryIndex);
+
+    internal void Remove(ParticleEffect effect) => RemoveFrom(_effects, effect, ref effect._registryIndex, static (e, i) => e._registryIndex = i);
+
+    internal void Add(TrailRenderer trail) => AddTo(_trails, trail, ref trail._registryIndex);
+
+    internal void Remove(TrailRenderer trail) => RemoveFrom(_trails, trail, ref trail._registryIndex, static (t, i) => t._registryIndex = i);
+
     // Lights are few and the first one wins, so they keep their order.
     internal void Add(DirectionalLight light)
     {
@@ -58,6 +72,8 @@ public sealed class RenderWorld : IEngineSystem
         _shapes.Clear();
         _labels.Clear();
         _lights.Clear();
+        _effects.Clear();
+        _trails.Clear();
         _pStaticVersion++;
     }
 

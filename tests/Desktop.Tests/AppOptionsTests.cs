@@ -7,13 +7,16 @@ public class AppOptionsTests
     [Fact]
     public void Every_option_is_read_in_both_spellings()
     {
-        string[] args = { "--frames", "60", "--screenshot=out/last.PNG", "--data-dir", "save dir", "--sandbox", "--fps=0", "--stats", "--bare", "--antialias" };
+        string[] args = { "--frames", "60", "--screenshot=out/last.PNG", "--data-dir", "save dir", "--sandbox", "--fps=0", "--stats", "--bare", "--antialias", "--autoplay" };
         Assert.Equal(AppOptions.EResult.RUN, AppOptions.Parse(args, out AppOptions o, out string? error));
         Assert.Null(error);
         Assert.Equal(60, o._frames);
         Assert.Equal("out/last.PNG", o._screenshotPath);
         Assert.Equal("save dir", o._dataDir);
-        Assert.True(o._sandbox && o._stats && o._bare && o._antialias);
+        Assert.True(o._sandbox && o._stats && o._bare && o._antialias && o._autoplay);
+        Assert.False(o._headless);
+        Assert.Equal(AppOptions.EResult.RUN, AppOptions.Parse(new[] { "--headless", "--sandbox" }, out AppOptions headless, out _));
+        Assert.True(headless._headless);
         Assert.Equal(0, o._fps);
 
         Assert.Equal(AppOptions.EResult.RUN, AppOptions.Parse(Array.Empty<string>(), out AppOptions defaults, out _));
@@ -46,6 +49,8 @@ public class AppOptionsTests
     [InlineData("--screenshot needs a value", "--screenshot=")]
     [InlineData("--data-dir needs a value", "--data-dir")]
     [InlineData("--sandbox takes no value", "--sandbox=yes")]
+    [InlineData("--headless has no window", "--headless", "--screenshot", "a.png")]
+    [InlineData("--headless has no window", "--bare", "--headless")]
     public void Bad_arguments_are_refused_with_a_reason(string reason, params string[] args)
     {
         Assert.Equal(AppOptions.EResult.ERROR, AppOptions.Parse(args, out _, out string? error));

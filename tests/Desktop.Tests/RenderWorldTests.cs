@@ -38,6 +38,25 @@ public class RenderWorldTests : DesktopTest
     }
 
     [Fact]
+    public void Particle_effects_and_trails_join_the_draw_lists_while_enabled()
+    {
+        var fx = new SceneObject("Sparks");
+        ParticleEffect sparks = fx.AddComponent<ParticleEffect>();
+        TrailRenderer trail = fx.AddComponent<TrailRenderer>();
+        RenderWorld world = RenderWorld.Of(Host._pEngine)!;
+        Assert.Same(sparks, Assert.Single(world._pParticleEffects));
+        Assert.Same(trail, Assert.Single(world._pTrails));
+
+        SceneObject.Instantiate(fx);
+        Assert.Equal(2, world._pParticleEffects.Count);
+        Assert.Equal(2, world._pTrails.Count);
+        fx.SetActive(false);
+        Assert.DoesNotContain(sparks, world._pParticleEffects);
+        Assert.DoesNotContain(trail, world._pTrails);
+        Assert.Single(world._pParticleEffects);
+    }
+
+    [Fact]
     public void Static_shapes_coming_and_going_ask_for_a_rebake_and_dynamic_ones_do_not()
     {
         var tile = new SceneObject("Tile");

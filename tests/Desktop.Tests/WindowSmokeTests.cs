@@ -33,6 +33,48 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.Contains("[DesktopHost] Window closed after 60 frames", r.Errors + r.Output);
     }
 
+    [DisplayFact]
+    public void The_sandbox_runs_three_hundred_frames_with_its_panel_drawn_over_the_scene()
+    {
+        string shot = Path.Combine(_dir, "sandbox.png");
+        AppProcess.Result r = AppProcess.Run(new[] { "--sandbox", "--frames", "300", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"), "--fps", "0" });
+
+        Assert.True(r.ExitCode == 0, "exit " + r.ExitCode + "\n" + r.Output + r.Errors);
+        string log = r.Errors + r.Output;
+        Assert.Contains("[Launcher] Scene 'Sandbox' ready", log);
+        Assert.Contains("[DesktopHost] Window closed after 300 frames", log);
+        Assert.DoesNotContain("Drawing failed", log);
+        PngImage png = PngImage.Read(shot);
+        var colours = new HashSet<int>();
+        for (int y = 0; y < png._pHeight; y += 7)
+        {
+            for (int x = 0; x < png._pWidth; x += 7)
+            {
+                (byte cr, byte cg, byte cb) = png.GetPixel(x, y);
+                colours.Add((cr << 16) | (cg << 8) | cb);
+            }
+        }
+        Assert.True(colours.Count > 50, "only " + colours.Count + " colours in the frame");
+        // The panel is dark navy over a bright scene, near the top left; its button is orange to the right.
+        (byte pr, byte pg, byte pb) = png.GetPixel(png._pWidth / 10, png._pHeight / 28);
+        Assert.True(pr < 90 && pg < 100 && pb < 120 && pb > pr, "no panel at the top: " + (pr, pg, pb));
+        (byte br, byte bg, byte bb) = png.GetPixel(png._pWidth * 80 / 100, png._pHeight * 142 / 1000);
+        Assert.True(br > 200 && bg > 110 && bg < 190 && bb < 110, "no orange button: " + (br, bg, bb));
+    }
+
+    [DisplayFact]
+    public void A_data_folder_that_cannot_be_made_stops_the_game_with_a_reason()
+    {
+        Directory.CreateDirectory(_dir);
+        string file = Path.Combine(_dir, "not-a-folder");
+        File.WriteAllText(file, "");
+        AppProcess.Result r = AppProcess.Run(new[] { "--frames", "5", "--data-dir", Path.Combine(file, "save") });
+
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("[Launcher] --data-dir '", r.Errors + r.Output);
+        Assert.Contains("cannot be used for save data", r.Errors + r.Output);
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData(":4242")]

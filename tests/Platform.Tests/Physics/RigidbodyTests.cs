@@ -23,6 +23,33 @@ public sealed class RigidbodyTests : PhysicsTest
     }
 
     [Fact]
+    public void A_bouncy_body_rebounds_off_the_ground_and_a_dull_one_does_not()
+    {
+        Box("ground", new Vector3(0f, -0.5f, 0f), new Vector3(20f, 1f, 20f));
+        Rigidbody dull = Ball("dull", new Vector3(-4f, 5f, 0f));
+        Rigidbody bouncy = Ball("bouncy", new Vector3(4f, 5f, 0f));
+        bouncy._pBounciness = 0.8f;
+        bouncy._pBounciness = float.NaN;
+        Assert.Equal(0.8f, bouncy._pBounciness);
+        Assert.True(LogCapture.Contains(LogLevel.ERROR, "[Rigidbody] Ignored bounciness NaN on 'bouncy'"));
+
+        float dullPeak = 0f, bouncyPeak = 0f;
+        bool landed = false;
+        for (int i = 0; i < 240; i++)
+        {
+            Host.Step();
+            float y = bouncy._pTransform._pPosition.Y;
+            landed |= y < 0.7f;
+            if (!landed) continue;
+            bouncyPeak = MathF.Max(bouncyPeak, y);
+            dullPeak = MathF.Max(dullPeak, dull._pTransform._pPosition.Y);
+        }
+        Assert.True(landed);
+        Assert.True(bouncyPeak > 2f, "bouncy peaked at " + bouncyPeak);
+        Assert.True(dullPeak < 0.7f, "dull peaked at " + dullPeak);
+    }
+
+    [Fact]
     public void Impulse_kinematic_flag_gravity_and_drag_do_what_they_say()
     {
         Rigidbody free = Ball("free", new Vector3(0f, 10f, 0f));

@@ -1,0 +1,254 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Tilezoo.Platform.Desktop;
+
+/// <summary>
+/// Draws the UI canvases in the order the UI's layout pass left them: world-space canvases inside the
+/// 3D pass (hidden by what stands before them), then the overlay canvases by sorting order over the
+/// finished scene. Every element is drawn in its own rect's units under its transform's matrix, so
+/// scaled, moved and rotated elements (tweens) need nothing special. Images are solid or rounded
+/// rectangles (a named sprite is a shape the renderer knows), filled horizontally, vertically or
+/// radially; texts are drawn run by run from the lines the text laid out with this renderer's font.
+/// </summary>
+internal sealed class UiRenderer(TextPainter painter)
+{
+    private const string LOG_TAG = "[UiRenderer] ";
+    private const int RADIAL_SEGMENTS = 48;
+    private const int ROUND_SEGMENTS = 8;
+    private const float DEFAULT_FONT_SIZE = 36f;
+
+    // Raylib draws the screen with y down from the top; the overlay's world units are pixels with y up.
+    private static Matrix4x4 ScreenFlip(float height) => Matrix4x4.CreateScale(1f, -1f, 1f) * Matrix4x4.CreateTranslation(0f, height, 0f);
+
+    private readonly HashSet<string> _reportedSprites = new(StringComparer.Ordinal);
+    private bool _reportedBadElement;
+
+    /// <summary>Elements drawn last frame, for benchmarks.</summary>
+    public int _pElementsDrawn { get; private set; }
+
+    /// <summary>World-space canvases; call inside the 3D pass with the view set.</summary>
+    public void DrawWorld(UISystem? ui)
+    {
+        if (ui == null) return;
+        IReadOnlyList<Canvas> order = ui._pDrawOrder;
+        bool begun = false;
+        for (int c = 0; c < order.Count; c++)
+        {
+            Canvas canvas = order[c];
+            if (canvas._pIsScreenSpace || !canvas._pIsActiveAndEnabled) continue;
+            if (!begun)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableBackfaceCulling();
+                Rlgl.DisableDepthMask();
+                begun = true;
+            }
+            DrawCanvas(canvas, Matrix4x4.Identity);
+        }
+        if (!begun) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>Overlay canvases over the finished scene; call in 2D, after everything else.</summary>
+    public void DrawOverlay(UISystem? ui, Vector2 screen)
+    {
+        _pElementsDrawn = 0;
+        if (ui == null) return;
+        IReadOnlyList<Canvas> order = ui._pDrawOrder;
+        Matrix4x4 flip = ScreenFlip(screen.Y);
+        bool begun = false;
+        for (int c = 0; c < order.Count; c++)
+        {
+            Canvas canvas = order[c];
+            if (!canvas._pIsScreenSpace || !canvas._pIsActiveAndEnabled) continue;
+            if (!begun)
+            {
+                Rlgl.DrawRenderBatchActive();
+                // Flipping y turns the winding round; nothing in the UI needs culling.
+                Rlgl.DisableBackfaceCulling();
+                begun = true;
+            }
+            DrawCanvas(canvas, flip);
+        }
+        if (!begun) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void DrawCanvas(Canvas canvas, Matrix4x4 toRaylib)
+    {
+        IReadOnlyList<Graphic> graphics = canvas._pGraphics;
+        for (int i = 0; i < graphics.Count; i++)
+        {
+            Graphic g = graphics[i];
+            if (!g._pIsActiveAndEnabled || g._pDrawCanvas != canvas) continue;
+            Matrix4x4 m = g._pTransform._pLocalToWorld * toRaylib;
+            if (!IsFinite(m))
+            {
+                if (!_reportedBadElement) Log.Error(LOG_TAG + "'" + g._pName + "' has a position or scale that is not a number; not drawn (said once)");
+                _reportedBadElement = true;
+                continue;
+            }
+            if (g is Image image) DrawImage(image, m);
+            else if (g is Text text) DrawText(text, m);
+            else continue;
+            _pElementsDrawn++;
+        }
+    }
+
+    private void DrawImage(Image image, Matrix4x4 m)
+    {
+        Color color = image._pDrawColor;
+        if (color.A <= 0f) return;
+        Rect r = image._pDrawRect;
+        if (!(r.Width > 0f && r.Height > 0f)) return;
+        float fill = image._filled ? image._pFillAmount : 1f;
+        if (fill <= 0f) return;
+        Raylib_cs.Color rc = SceneRenderer.ToRaylib(color);
+        Rlgl.PushMatrix();
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(m));
+        if (image._filled && image._fillMethod == Image.EFillMethod.RADIAL_360 && fill < 1f)
+        {
+            DrawRadial(r, fill, image._fillFromEnd, rc);
+        }
+        else
+        {
+            if (image._filled && fill < 1f) r = Cut(r, image._fillMethod, image._fillFromEnd, fill);
+            if (image._pShape == Image.EShape.SPRITE) DrawSprite(image, r, rc);
+            else DrawBox(r, image._cornerRadius, rc);
+        }
+        Rlgl.PopMatrix();
+    }
+
+    private static Rect Cut(Rect r, Image.EFillMethod method, bool fromEnd, float fill)
+    {
+        if (method == Image.EFillMethod.VERTICAL)
+        {
+            float h = r.Height * fill;
+            return new Rect(r.X, fromEnd ? r._pYMax - h : r.Y, r.Width, h);
+        }
+        float w = r.Width * fill;
+        return new Rect(fromEnd ? r._pXMax - w : r.X, r.Y, w, r.Height);
+    }
+
+    private static void DrawBox(Rect r, float cornerRadius, Raylib_cs.Color color)
+    {
+        var rec = new Rectangle(r.X, r.Y, r.Width, r.Height);
+        float shortest = MathF.Min(r.Width, r.Height);
+        if (cornerRadius > 0f && float.IsFinite(cornerRadius) && shortest > 0f)
+        {
+            Raylib.DrawRectangleRounded(rec, Math.Clamp(cornerRadius * 2f / shortest, 0f, 1f), ROUND_SEGMENTS, color);
+        }
+        else
+        {
+            Raylib.DrawRectangleRec(rec, color);
+        }
+    }
+
+    /// <summary>The sprites the renderer can draw are shapes by name; any other name is drawn as its rectangle.</summary>
+    private void DrawSprite(Image image, Rect r, Raylib_cs.Color color)
+    {
+        string name = image._sprite!._pName;
+        if (name is "circle" or "dot")
+        {
+            DrawEllipse(r, color);
+            return;
+        }
+        if (name is "rounded" or "pill")
+        {
+            DrawBox(r, name == "pill" ? MathF.Min(r.Width, r.Height) * 0.5f : MathF.Min(r.Width, r.Height) * 0.2f, color);
+            return;
+        }
+        if (_reportedSprites.Add(name)) Log.Warning(LOG_TAG + "No picture for sprite '" + name + "' on '" + image._pName + "'; drawn as its rectangle");
+        DrawBox(r, image._cornerRadius, color);
+    }
+
+    private static void DrawEllipse(Rect r, Raylib_cs.Color color)
+    {
+        Vector2 c = r._pCenter;
+        float rx = r.Width * 0.5f, ry = r.Height * 0.5f;
+        Rlgl.CheckRenderBatchLimit(RADIAL_SEGMENTS * 3);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        for (int s = 0; s < RADIAL_SEGMENTS; s++)
+        {
+            float a0 = s * MathF.Tau / RADIAL_SEGMENTS, a1 = (s + 1) * MathF.Tau / RADIAL_SEGMENTS;
+            Rlgl.Vertex2f(c.X, c.Y);
+            Rlgl.Vertex2f(c.X + (MathF.Cos(a0) * rx), c.Y + (MathF.Sin(a0) * ry));
+            Rlgl.Vertex2f(c.X + (MathF.Cos(a1) * rx), c.Y + (MathF.Sin(a1) * ry));
+        }
+        Rlgl.End();
+    }
+
+    /// <summary>A pie of the rect from twelve o'clock, clockwise (counter-clockwise from the end), reaching the rect's edge.</summary>
+    private static void DrawRadial(Rect r, float fill, bool fromEnd, Raylib_cs.Color color)
+    {
+        Vector2 c = r._pCenter;
+        float hw = r.Width * 0.5f, hh = r.Height * 0.5f;
+        int segments = Math.Max(1, (int)MathF.Ceiling(RADIAL_SEGMENTS * fill));
+        float sweep = fill * MathF.Tau;
+        Rlgl.CheckRenderBatchLimit(segments * 3);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Vector2 prev = c + EdgePoint(0f, hw, hh, fromEnd);
+        for (int s = 1; s <= segments; s++)
+        {
+            Vector2 next = c + EdgePoint(sweep * s / segments, hw, hh, fromEnd);
+            Rlgl.Vertex2f(c.X, c.Y);
+            Rlgl.Vertex2f(prev.X, prev.Y);
+            Rlgl.Vertex2f(next.X, next.Y);
+            prev = next;
+        }
+        Rlgl.End();
+    }
+
+    private static Vector2 EdgePoint(float angle, float hw, float hh, bool counterClockwise)
+    {
+        var d = new Vector2(MathF.Sin(angle) * (counterClockwise ? -1f : 1f), MathF.Cos(angle));
+        float tx = MathF.Abs(d.X) > 1e-6f ? hw / MathF.Abs(d.X) : float.MaxValue;
+        float ty = MathF.Abs(d.Y) > 1e-6f ? hh / MathF.Abs(d.Y) : float.MaxValue;
+        return d * MathF.Min(tx, ty);
+    }
+
+    private void DrawText(Text text, Matrix4x4 m)
+    {
+        string display = text._pDisplayText;
+        if (display.Length == 0) return;
+        float alpha = text._pGroupAlpha;
+        if (alpha <= 0f) return;
+        IReadOnlyList<TextLine> lines = text._pLines;
+        IReadOnlyList<TextRun> runs = text._pRuns;
+        float used = text._pFontSizeUsed;
+        float authored = float.IsFinite(text._fontSize) && text._fontSize > 0f ? text._fontSize : DEFAULT_FONT_SIZE;
+        float factor = used / authored;
+        Rect r = text._pRectTransform._pRect;
+        float total = 0f;
+        for (int i = 0; i < lines.Count; i++) total += lines[i]._pHeight;
+        int align = (int)text._alignment;
+        int column = align % 3, row = align / 3;
+        // Lines go down from the top of the block; the block sits at the top, middle or bottom of the rect.
+        float top = row == 0 ? r._pYMax : row == 1 ? r._pCenter.Y + (total * 0.5f) : r.Y + total;
+        Matrix4x4 down = Matrix4x4.CreateScale(1f, -1f, 1f) * Matrix4x4.CreateTranslation(0f, top, 0f) * m;
+        Rlgl.PushMatrix();
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(down));
+        var paint = new TextPaint(text._color, text._pTint, alpha);
+        float spacing = float.IsFinite(text._lineSpacing) && text._lineSpacing > 0f ? text._lineSpacing : 1f;
+        float y = 0f;
+        for (int i = 0; i < lines.Count; i++)
+        {
+            TextLine line = lines[i];
+            float x = column == 0 ? r.X : column == 1 ? r._pCenter.X - (line._pWidth * 0.5f) : r._pXMax - line._pWidth;
+            float lineMax = line._pHeight / (UiFont.LINE_HEIGHT * spacing);
+            painter.DrawLine(display, line._pStart, line._pLength, runs, used, factor, x, y, line._pHeight, lineMax, paint);
+            y += line._pHeight;
+        }
+        Rlgl.PopMatrix();
+    }
+
+    private static bool IsFinite(in Matrix4x4 m) =>
+        float.IsFinite(m.M11) && float.IsFinite(m.M12) && float.IsFinite(m.M21) && float.IsFinite(m.M22)
+        && float.IsFinite(m.M41) && float.IsFinite(m.M42) && float.IsFinite(m.M43);
+}
