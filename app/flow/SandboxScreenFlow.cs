@@ -65,21 +65,15 @@ public static class SandboxScreenFlow
         else
         {
             Log.Info(LOG_TAG + "Using the scene's sound facade '" + sound._pName + "'");
-            if (sound.GetSoundEffectGroup(ZooSoundBank.COIN) == null && sound._soundEffectGroups.Length == 0) ZooSoundBank.RegisterWith(sound);
+            // One with no effects of its own gets the zoo's, so the board has something to play.
+            if (sound._soundEffectGroups.Length == 0) ZooSoundBank.RegisterWith(sound);
             if (!sound._saveLevels) Log.Warning(LOG_TAG + "The scene's sound facade does not keep its levels; mutes are saved but not loaded at start");
         }
-
-        var canvasObject = new SceneObject(CANVAS_NAME, parent ?? r);
-        Canvas canvas = canvasObject.AddComponent<Canvas>(c =>
-        {
-            c._referenceResolution = new System.Numerics.Vector2(1080f, 1920f);
-            c._matchWidthOrHeight = 0.5f;
-            c._sortingOrder = CANVAS_SORTING_ORDER;
-        });
 
         ScreenFacade? screens = Facades<ScreenFacade>.Instance ?? engine.FindObjectOfType<ScreenFacade>(true);
         if (screens == null)
         {
+            Canvas canvas = MakeCanvas(parent ?? r);
             new SceneObject("Screens", r).AddComponent<ScreenFacade>(f =>
             {
                 f._uiMainCanvas = canvas;
@@ -89,7 +83,7 @@ public static class SandboxScreenFlow
         else
         {
             Log.Info(LOG_TAG + "Using the scene's screen facade; its own setting decides whether transitions block input");
-            screens._uiMainCanvas ??= canvas;
+            screens._uiMainCanvas ??= MakeCanvas(parent ?? r);
         }
         if (BackButtonHandler._pInstance == null && engine.FindObjectOfType<BackButtonHandler>(true) == null)
         {
@@ -121,6 +115,16 @@ public static class SandboxScreenFlow
         root.AddComponent<SandboxFlowStarter>(s => s._start = start);
         root.AddComponent<SandboxMenuRecall>();
         return root;
+    }
+
+    private static Canvas MakeCanvas(Transform parent)
+    {
+        return new SceneObject(CANVAS_NAME, parent).AddComponent<Canvas>(c =>
+        {
+            c._referenceResolution = new System.Numerics.Vector2(1080f, 1920f);
+            c._matchWidthOrHeight = 0.5f;
+            c._sortingOrder = CANVAS_SORTING_ORDER;
+        });
     }
 
     /// <summary>"home", "soundboard" (or "sound-board", "sound_board") or "popup", any case; anything else is reported and reads as home.</summary>
