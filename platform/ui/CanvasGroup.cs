@@ -6,7 +6,8 @@ namespace Tilezoo.Platform;
 /// </summary>
 public sealed class CanvasGroup : Component, IAlphaTarget
 {
-    private float _alpha = 1f;
+    // Configuration as much as the flags below: a clone of a faded template starts faded.
+    [Configured] private float _alpha = 1f;
 
     /// <summary>Buttons under the group react to the pointer.</summary>
     public bool _interactable = true;

@@ -36,7 +36,7 @@ public sealed class Image : Graphic
     /// <summary>Fit the sprite inside the rect at its own aspect ratio instead of stretching it.</summary>
     public bool _preserveAspect;
 
-    private float _fillAmount = 1f;
+    [Configured] private float _fillAmount = 1f;
 
     public float _pFillAmount
     {

@@ -21,15 +21,17 @@ public sealed class RectTransform : Component
         VERTICAL = 1,
     }
 
-    private Vector2 _anchorMin = new(0.5f);
-    private Vector2 _anchorMax = new(0.5f);
-    private Vector2 _pivot = new(0.5f);
-    private Vector2 _sizeDelta = new(100f, 100f);
-    private Vector2 _anchoredPosition;
+    // The layout is configuration, so a clone of a template keeps it.
+    [Configured] private Vector2 _anchorMin = new(0.5f);
+    [Configured] private Vector2 _anchorMax = new(0.5f);
+    [Configured] private Vector2 _pivot = new(0.5f);
+    [Configured] private Vector2 _sizeDelta = new(100f, 100f);
+    [Configured] private Vector2 _anchoredPosition;
     // What this rect last wrote into the transform, and the anchor point it was measured from: a local
-    // position that differs was moved by someone else and becomes the new anchored position.
-    private Vector3 _writtenLocal = new(float.NaN);
-    private Vector2 _writtenAnchorRef;
+    // position that differs was moved by someone else and becomes the new anchored position. A clone
+    // copies them with the local position, or it would take the template's position for a move.
+    [Configured] private Vector3 _writtenLocal = new(float.NaN);
+    [Configured] private Vector2 _writtenAnchorRef;
 
     /// <summary>Set by a root canvas that sizes and places this rect from the screen.</summary>
     internal Canvas? _drivingCanvas;
