@@ -13,6 +13,11 @@ public sealed class SandboxFlowStarter : Component
 
     protected override void OnUpdate()
     {
+        if (_start == SandboxScreenFlow.EStart.HIDDEN)
+        {
+            _pEnabled = false;
+            return;
+        }
         SandboxHomeScreen? home = SandboxHomeScreen._pInstance;
         ScreenFlow? flow = home?._pScreenFlow;
         if (home == null || flow == null || flow._pIsTransitioning || !home._pIsShowing) return;

@@ -32,6 +32,9 @@ public static class SandboxScreenFlow
         HOME = 0,
         SOUND_BOARD = 1,
         POPUP = 2,
+
+        /// <summary>Loaded but showing no screen, so the world stays in view; the back button brings home up.</summary>
+        HIDDEN = 3,
     }
 
     /// <summary>Builds the module, going where <see cref="START_VARIABLE"/> says once it is up.</summary>
@@ -101,7 +104,7 @@ public static class SandboxScreenFlow
         var entries = new List<ScreenLoaderInfo?>
         {
             new(SandboxStatusBar.BuildTemplate(tt)),
-            new(SandboxHomeScreen.BuildTemplate(tt), immediatelyShowOnLoad: true),
+            new(SandboxHomeScreen.BuildTemplate(tt), immediatelyShowOnLoad: start != EStart.HIDDEN),
             new(SandboxSoundBoardScreen.BuildTemplate(tt, ZooSoundBank.SOUND_EFFECT_IDS)),
             new(SandboxPopupOverlay.BuildTemplate(tt)),
         };
@@ -127,10 +130,10 @@ public static class SandboxScreenFlow
         });
     }
 
-    /// <summary>"home", "soundboard" (or "sound-board", "sound_board") or "popup", any case; anything else is reported and reads as home.</summary>
-    public static EStart ParseStart(string? value)
+    /// <summary>"home", "soundboard" (or "sound-board", "sound_board"), "popup" or "hidden", any case; unset gives <paramref name="whenUnset"/>, anything else is reported and reads as home.</summary>
+    public static EStart ParseStart(string? value, EStart whenUnset = EStart.HOME)
     {
-        if (string.IsNullOrWhiteSpace(value)) return EStart.HOME;
+        if (string.IsNullOrWhiteSpace(value)) return whenUnset;
         string v = value.Trim().Replace("-", "", StringComparison.Ordinal).Replace("_", "", StringComparison.Ordinal).ToLowerInvariant();
         switch (v)
         {
@@ -140,8 +143,10 @@ public static class SandboxScreenFlow
                 return EStart.SOUND_BOARD;
             case "popup":
                 return EStart.POPUP;
+            case "hidden":
+                return EStart.HIDDEN;
             default:
-                Log.Warning(LOG_TAG + START_VARIABLE + "='" + value + "' is not home, soundboard or popup; starting at home");
+                Log.Warning(LOG_TAG + START_VARIABLE + "='" + value + "' is not home, soundboard, popup or hidden; starting at home");
                 return EStart.HOME;
         }
     }

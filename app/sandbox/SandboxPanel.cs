@@ -13,7 +13,7 @@ public sealed class SandboxPanel : Component
 {
     public const string CLICK_CLIP = "sandbox_click";
 
-    public const string HELP_TEXT = "<size=75%>Drag or WASD to walk. Right-click the ground to send the <color=green>walkers</color>. Space shakes the camera.</size>";
+    public const string HELP_TEXT = "<size=75%>Drag or WASD to walk. Right-click the ground to send the <color=green>walkers</color>. Space shakes the camera, Esc opens the menu.</size>";
 
     private const string ZONE_DARK = "dark";
     private const string ZONE_LIT = "lit";

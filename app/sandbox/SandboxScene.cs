@@ -1,3 +1,4 @@
+using PondraEngine;
 using System.Numerics;
 using Tilezoo.Platform;
 using static Tilezoo.Platform.ShapeRenderer.EShape;
@@ -87,6 +88,8 @@ public static class SandboxScene
         var bodies = new Rigidbody[balls.Length];
         for (int i = 0; i < balls.Length; i++) bodies[i] = balls[i].GetComponent<Rigidbody>()!;
         SandboxPanel panel = SandboxPanel.Build(zone, keeper, bodies);
+        // The screen flow and sound board wait behind the back button (Escape), so the world shows first.
+        Flow.SandboxScreenFlow.Build(null, Flow.SandboxScreenFlow.ParseStart(Environment.GetEnvironmentVariable(Flow.SandboxScreenFlow.START_VARIABLE), Flow.SandboxScreenFlow.EStart.HIDDEN));
         return new SandboxWorld(keeper, zone, director, walkers, hedge, balls, panel, shake, noise, showcase);
     }
 
@@ -101,7 +104,8 @@ public static class SandboxScene
             c._backgroundColor = new Color(0.62f, 0.83f, 0.95f);
         });
         camera.AddComponent<CameraBrain>();
-        camera.AddComponent<AudioListener>();
+        // The sound facade owns the one listener; it follows the camera.
+        camera.AddComponent<MakeAudioListenerFollowThisOnAwake>();
         camera._pTransform._pPosition = keeper._pPosition + new Vector3(0f, 27f, -13f);
 
         var vcam = new SceneObject("Follow camera");

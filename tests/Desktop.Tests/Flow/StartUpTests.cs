@@ -15,11 +15,25 @@ public sealed class StartUpTests : FlowTest
     [InlineData("SOUND_BOARD", EStart.SOUND_BOARD, false)]
     [InlineData("sound-board", EStart.SOUND_BOARD, false)]
     [InlineData("popup", EStart.POPUP, false)]
+    [InlineData("Hidden", EStart.HIDDEN, false)]
     [InlineData("shop", EStart.HOME, true)]
     public void The_start_variable_names_a_place_and_anything_else_is_reported_and_reads_as_home(string? value, EStart expected, bool warns)
     {
         Assert.Equal(expected, ParseStart(value));
-        Assert.Equal(warns, LogCapture.Contains(LogLevel.WARNING, "[SandboxScreenFlow] TILEZOO_SANDBOX_FLOW='" + value + "' is not home, soundboard or popup; starting at home"));
+        Assert.Equal(warns, LogCapture.Contains(LogLevel.WARNING, "[SandboxScreenFlow] TILEZOO_SANDBOX_FLOW='" + value + "' is not home, soundboard, popup or hidden; starting at home"));
+    }
+
+    [Fact]
+    public void Unset_can_mean_hidden_and_hidden_shows_nothing_until_the_back_button()
+    {
+        Assert.Equal(EStart.HIDDEN, ParseStart(null, EStart.HIDDEN));
+        Start(EStart.HIDDEN);
+        Host.Step(30);
+        Assert.Null(Facade._pCurrentScreen);
+
+        PressEscape();
+        Settle();
+        Assert.Same(Home, Facade._pCurrentScreen);
     }
 
     [Fact]
