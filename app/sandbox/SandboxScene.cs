@@ -106,16 +106,16 @@ public static class SandboxScene
         camera.AddComponent<CameraBrain>();
         // The sound facade owns the one listener; it follows the camera.
         camera.AddComponent<MakeAudioListenerFollowThisOnAwake>();
-        camera._pTransform._pPosition = keeper._pPosition + new Vector3(0f, 27f, -13f);
+        camera._pTransform._pPosition = keeper._pPosition + new Vector3(0f, 33f, -17f);
 
         var vcam = new SceneObject("Follow camera");
         vcam.AddComponent<VirtualCamera>(v =>
         {
             v._follow = keeper;
             v._lookAt = keeper;
-            v._followOffset = new Vector3(0f, 27f, -13f);
+            v._followOffset = new Vector3(0f, 33f, -17f);
             // Looking ahead of the keeper leaves room above it for where it is going (and for the panel).
-            v._lookAtOffset = new Vector3(0f, 0f, 3f);
+            v._lookAtOffset = new Vector3(0f, 0f, 8f);
             v._followDamping = 0.45f;
             v._lookAtDamping = 0.2f;
             v._fieldOfView = 50f;
