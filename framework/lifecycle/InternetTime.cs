@@ -17,8 +17,11 @@ public sealed class InternetTime : Component, InitialisationProxy.ITarget
 {
     public const string LOG_TAG = "[InternetTime] ";
 
-    /// <summary>Any server whose answers carry a standard "date" header will do.</summary>
-    public const string DEFAULT_TIME_SERVER_URL = "https://example.com/";
+    /// <summary>
+    /// No server until the game names one (any server whose answers carry a standard "date" header
+    /// will do): the game never calls out to a host nobody chose. Without one the device clock serves.
+    /// </summary>
+    public const string DEFAULT_TIME_SERVER_URL = "";
 
     public const string DATE_HEADER_FORMAT = "ddd, dd MMM yyyy HH:mm:ss 'GMT'";
 
@@ -150,6 +153,12 @@ public sealed class InternetTime : Component, InitialisationProxy.ITarget
 
     private IEnumerator RequestRoutine(Action? onComplete)
     {
+        if (string.IsNullOrWhiteSpace(_timeServerUrl))
+        {
+            Log.Warning(LOG_TAG + "GetInternetTime: No time server set; the device clock serves");
+            onComplete?.Invoke();
+            yield break;
+        }
         Log.Info(LOG_TAG + "GetInternetTime: " + _timeServerUrl);
         DateTime start = _pDeviceNow;
         WebRequest request = WebRequest.Get(_timeServerUrl);

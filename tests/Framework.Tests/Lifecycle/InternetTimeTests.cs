@@ -173,6 +173,19 @@ public sealed class InternetTimeTests : EngineTest
         Assert.False(InternetTime._pHasInternetTime);
     }
 
+    [Fact]
+    public void Without_a_server_it_asks_nobody_and_the_device_clock_serves()
+    {
+        var clock = new SceneObject("InternetTime").AddComponent<InternetTime>(c => c._initType = EInitializeType.MANUAL);
+        bool done = false;
+        clock.Init(() => done = true);
+        Host.Step();
+
+        Assert.True(done);
+        Assert.True(LogCapture.Contains(LogLevel.WARNING, "[InternetTime] GetInternetTime: No time server set; the device clock serves"));
+        Assert.Equal(NOON, InternetTime._pFallbackNow);
+    }
+
     [Theory]
     [InlineData(EInitializeType.INIT_FACADE, true)]
     [InlineData(EInitializeType.INIT_FACADE, false)]
