@@ -657,7 +657,7 @@ public sealed class PhysicsWorld : IEngineSystem
         }
         if (!PhysicsConvert.IsFinite(center) || !float.IsFinite(radius) || radius < 0f)
         {
-            Log.Error(LOG_TAG + "Ignored an overlap sphere at " + PhysicsConvert.Format(center) + " with radius " + radius.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            Log.Error(LOG_TAG + "Ignored an overlap sphere at " + PhysicsConvert.Format(center) + " with radius " + PhysicsConvert.Format(radius));
             return 0;
         }
         if (_disposed || results.Length == 0) return 0;
