@@ -687,23 +687,9 @@ public sealed class PhysicsWorld : IEngineSystem
         return count;
     }
 
-    private void SortCandidatesById()
-    {
-        for (int i = 1; i < _candidates.Count; i++)
-        {
-            IDynamicTreeProxy item = _candidates[i];
-            int id = IdOf(item);
-            int j = i - 1;
-            while (j >= 0 && IdOf(_candidates[j]) > id)
-            {
-                _candidates[j + 1] = _candidates[j];
-                j--;
-            }
-            _candidates[j + 1] = item;
-        }
+    private void SortCandidatesById() => StableSort.Sort(_candidates, static (a, b) => IdOf(a).CompareTo(IdOf(b)));
 
-        static int IdOf(IDynamicTreeProxy p) => p is ColliderProxy cp ? cp._collider._link!._id : int.MaxValue;
-    }
+    private static int IdOf(IDynamicTreeProxy p) => p is ColliderProxy cp ? cp._collider._link!._id : int.MaxValue;
 
     // ---- character controllers --------------------------------------------------------------
 
