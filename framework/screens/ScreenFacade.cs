@@ -426,18 +426,8 @@ public sealed class ScreenFacade : Component
         {
             if (Exists(_screens[i])) _sSortedScreens.Add(_screens[i]);
         }
-        // Insertion sort: stable, so screens of equal depth keep their registration order.
-        for (int i = 1; i < _sSortedScreens.Count; i++)
-        {
-            ScreenBase key = _sSortedScreens[i];
-            int j = i - 1;
-            while (j >= 0 && _sSortedScreens[j]._pDepth > key._pDepth)
-            {
-                _sSortedScreens[j + 1] = _sSortedScreens[j];
-                j--;
-            }
-            _sSortedScreens[j + 1] = key;
-        }
+        // Stable, so screens of equal depth keep their registration order.
+        StableSort.Sort(_sSortedScreens, static (a, b) => a._pDepth.CompareTo(b._pDepth));
         for (int i = 0; i < _sSortedScreens.Count; i++) _sSortedScreens[i]._pTransform.SetSiblingIndex(i);
         _sSortedScreens.Clear();
     }
@@ -476,20 +466,7 @@ public sealed class ScreenFacade : Component
         _onCurrentLocationChanged?.Invoke();
     }
 
-    private void SortActiveFlows()
-    {
-        for (int i = 1; i < _activeScreenFlows.Count; i++)
-        {
-            ScreenFlow key = _activeScreenFlows[i];
-            int j = i - 1;
-            while (j >= 0 && CompareScreenFlowDepth(_activeScreenFlows[j], key) > 0)
-            {
-                _activeScreenFlows[j + 1] = _activeScreenFlows[j];
-                j--;
-            }
-            _activeScreenFlows[j + 1] = key;
-        }
-    }
+    private void SortActiveFlows() => StableSort.Sort(_activeScreenFlows, CompareScreenFlowDepth);
 
     private static int CompareScreenFlowDepth(ScreenFlow? a, ScreenFlow? b)
     {

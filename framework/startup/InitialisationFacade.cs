@@ -107,17 +107,7 @@ public sealed class InitialisationFacade : PondraMonoSingleton<InitialisationFac
     /// </summary>
     private void OrderByNumberPrefix()
     {
-        for (int i = 1; i < _objects.Count; i++)
-        {
-            InitialisationObject item = _objects[i];
-            int j = i - 1;
-            while (j >= 0 && NumberPrefixOrder.Compare(_objects[j]._pName, item._pName) > 0)
-            {
-                _objects[j + 1] = _objects[j];
-                j--;
-            }
-            _objects[j + 1] = item;
-        }
+        StableSort.Sort(_objects, static (a, b) => NumberPrefixOrder.Compare(a._pName, b._pName));
         bool numbered = false;
         for (int i = 0; i < _objects.Count; i++)
         {

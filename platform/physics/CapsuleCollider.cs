@@ -19,31 +19,13 @@ public sealed class CapsuleCollider : Collider
     public float _pRadius
     {
         get => _radius;
-        set
-        {
-            if (!float.IsFinite(value))
-            {
-                LogRejected("radius", value.ToString(System.Globalization.CultureInfo.InvariantCulture));
-                return;
-            }
-            _radius = value;
-            OnShapeChanged();
-        }
+        set => SetShapeSize(ref _radius, value, "radius");
     }
 
     public float _pHeight
     {
         get => _height;
-        set
-        {
-            if (!float.IsFinite(value))
-            {
-                LogRejected("height", value.ToString(System.Globalization.CultureInfo.InvariantCulture));
-                return;
-            }
-            _height = value;
-            OnShapeChanged();
-        }
+        set => SetShapeSize(ref _height, value, "height");
     }
 
     internal override RigidBodyShape? CreatePrimitive(Vector3 absScale, out string? problem)
@@ -57,8 +39,8 @@ public sealed class CapsuleCollider : Collider
         CapsuleSize(radius, height, absScale, out float r, out float halfLength);
         if (!IsPositiveFinite(r) || !IsPositiveFinite(height * absScale.Y))
         {
-            problem = "radius " + radius.ToString(System.Globalization.CultureInfo.InvariantCulture) + " and height "
-                + height.ToString(System.Globalization.CultureInfo.InvariantCulture) + " at scale " + PhysicsConvert.Format(absScale)
+            problem = "radius " + PhysicsConvert.Format(radius) + " and height "
+                + PhysicsConvert.Format(height) + " at scale " + PhysicsConvert.Format(absScale)
                 + " are not a positive finite size";
             return null;
         }

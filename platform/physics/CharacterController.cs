@@ -43,23 +43,13 @@ public sealed class CharacterController : Collider
     public float _pRadius
     {
         get => _radius;
-        set
-        {
-            if (!float.IsFinite(value)) { LogRejected("radius", Num(value)); return; }
-            _radius = value;
-            OnShapeChanged();
-        }
+        set => SetShapeSize(ref _radius, value, "radius");
     }
 
     public float _pHeight
     {
         get => _height;
-        set
-        {
-            if (!float.IsFinite(value)) { LogRejected("height", Num(value)); return; }
-            _height = value;
-            OnShapeChanged();
-        }
+        set => SetShapeSize(ref _height, value, "height");
     }
 
     /// <summary>The gap kept to surfaces; the capsule stops this far short of what it runs into.</summary>
@@ -68,7 +58,7 @@ public sealed class CharacterController : Collider
         get => _skinWidth;
         set
         {
-            if (!float.IsFinite(value) || value < 0f) { Log.Error(LOG_TAG + "Ignored skin width " + Num(value) + " on '" + _pName + "': it must be a finite number, 0 or more"); return; }
+            if (!float.IsFinite(value) || value < 0f) { Log.Error(LOG_TAG + "Ignored skin width " + PhysicsConvert.Format(value) + " on '" + _pName + "': it must be a finite number, 0 or more"); return; }
             _skinWidth = value;
         }
     }
@@ -79,7 +69,7 @@ public sealed class CharacterController : Collider
         get => _stepOffset;
         set
         {
-            if (!float.IsFinite(value) || value < 0f) { Log.Error(LOG_TAG + "Ignored step offset " + Num(value) + " on '" + _pName + "': it must be a finite number, 0 or more"); return; }
+            if (!float.IsFinite(value) || value < 0f) { Log.Error(LOG_TAG + "Ignored step offset " + PhysicsConvert.Format(value) + " on '" + _pName + "': it must be a finite number, 0 or more"); return; }
             _stepOffset = value;
         }
     }
@@ -90,7 +80,7 @@ public sealed class CharacterController : Collider
         get => _slopeLimit;
         set
         {
-            if (!float.IsFinite(value)) { Log.Error(LOG_TAG + "Ignored slope limit " + Num(value) + " on '" + _pName + "'"); return; }
+            if (!float.IsFinite(value)) { Log.Error(LOG_TAG + "Ignored slope limit " + PhysicsConvert.Format(value) + " on '" + _pName + "'"); return; }
             _slopeLimit = Math.Clamp(value, 0f, 90f);
         }
     }
@@ -280,6 +270,4 @@ public sealed class CharacterController : Collider
         float into = Vector3.Dot(v, normal);
         return into < 0f ? v - (normal * into) : v;
     }
-
-    private static string Num(float v) => v.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }

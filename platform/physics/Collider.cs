@@ -94,6 +94,18 @@ public abstract class Collider : Component
         Log.Error(_pLogTag + "Ignored a " + what + " of " + value + " on '" + _pName + "': it must be a finite number");
     }
 
+    /// <summary>What a size property's setter does: a value that is not finite is logged and ignored, any other reshapes the collider.</summary>
+    protected void SetShapeSize(ref float field, float value, string what)
+    {
+        if (!float.IsFinite(value))
+        {
+            LogRejected(what, PhysicsConvert.Format(value));
+            return;
+        }
+        field = value;
+        OnShapeChanged();
+    }
+
     internal static bool IsPositiveFinite(float value) => float.IsFinite(value) && value > 0f;
 }
 

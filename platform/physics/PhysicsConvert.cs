@@ -18,6 +18,9 @@ internal static class PhysicsConvert
 
     public static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
 
+    /// <summary>A number as log lines show it: invariant culture, every digit kept.</summary>
+    public static string Format(float v) => v.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     public static string Format(Vector3 v) => "(" + v.X.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture) + ", "
         + v.Y.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture) + ", "
         + v.Z.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture) + ")";

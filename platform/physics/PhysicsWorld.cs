@@ -657,7 +657,7 @@ public sealed class PhysicsWorld : IEngineSystem
         }
         if (!PhysicsConvert.IsFinite(center) || !float.IsFinite(radius) || radius < 0f)
         {
-            Log.Error(LOG_TAG + "Ignored an overlap sphere at " + PhysicsConvert.Format(center) + " with radius " + radius.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            Log.Error(LOG_TAG + "Ignored an overlap sphere at " + PhysicsConvert.Format(center) + " with radius " + PhysicsConvert.Format(radius));
             return 0;
         }
         if (_disposed || results.Length == 0) return 0;
@@ -687,23 +687,9 @@ public sealed class PhysicsWorld : IEngineSystem
         return count;
     }
 
-    private void SortCandidatesById()
-    {
-        for (int i = 1; i < _candidates.Count; i++)
-        {
-            IDynamicTreeProxy item = _candidates[i];
-            int id = IdOf(item);
-            int j = i - 1;
-            while (j >= 0 && IdOf(_candidates[j]) > id)
-            {
-                _candidates[j + 1] = _candidates[j];
-                j--;
-            }
-            _candidates[j + 1] = item;
-        }
+    private void SortCandidatesById() => StableSort.Sort(_candidates, static (a, b) => IdOf(a).CompareTo(IdOf(b)));
 
-        static int IdOf(IDynamicTreeProxy p) => p is ColliderProxy cp ? cp._collider._link!._id : int.MaxValue;
-    }
+    private static int IdOf(IDynamicTreeProxy p) => p is ColliderProxy cp ? cp._collider._link!._id : int.MaxValue;
 
     // ---- character controllers --------------------------------------------------------------
 

@@ -44,7 +44,7 @@ public sealed class Rigidbody : Component
         {
             if (!Collider.IsPositiveFinite(value))
             {
-                Log.Error(LOG_TAG + "Ignored mass " + Num(value) + " on '" + _pName + "': it must be a positive finite number; it stays " + Num(_mass));
+                Log.Error(LOG_TAG + "Ignored mass " + PhysicsConvert.Format(value) + " on '" + _pName + "': it must be a positive finite number; it stays " + PhysicsConvert.Format(_mass));
                 return;
             }
             _mass = value;
@@ -93,7 +93,7 @@ public sealed class Rigidbody : Component
         {
             if (!float.IsFinite(value))
             {
-                Log.Error(LOG_TAG + "Ignored bounciness " + Num(value) + " on '" + _pName + "'; it stays " + Num(_bounciness));
+                Log.Error(LOG_TAG + "Ignored bounciness " + PhysicsConvert.Format(value) + " on '" + _pName + "'; it stays " + PhysicsConvert.Format(_bounciness));
                 return;
             }
             _bounciness = Math.Clamp(value, 0f, 1f);
@@ -201,11 +201,10 @@ public sealed class Rigidbody : Component
     private bool ValidDrag(float value, string what)
     {
         if (float.IsFinite(value) && value >= 0f) return true;
-        Log.Error(LOG_TAG + "Ignored " + what + " " + Num(value) + " on '" + _pName + "': it must be a finite number, 0 or more");
+        Log.Error(LOG_TAG + "Ignored " + what + " " + PhysicsConvert.Format(value) + " on '" + _pName + "': it must be a finite number, 0 or more");
         return false;
     }
 
-    private static string Num(float v) => v.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }
 
 /// <summary>The physics world's bookkeeping for one rigid body.</summary>

@@ -15,16 +15,7 @@ public sealed class SphereCollider : Collider
     public float _pRadius
     {
         get => _radius;
-        set
-        {
-            if (!float.IsFinite(value))
-            {
-                LogRejected("radius", value.ToString(System.Globalization.CultureInfo.InvariantCulture));
-                return;
-            }
-            _radius = value;
-            OnShapeChanged();
-        }
+        set => SetShapeSize(ref _radius, value, "radius");
     }
 
     internal override RigidBodyShape? CreatePrimitive(Vector3 absScale, out string? problem)
@@ -32,7 +23,7 @@ public sealed class SphereCollider : Collider
         float r = _radius * MathF.Max(absScale.X, MathF.Max(absScale.Y, absScale.Z));
         if (!IsPositiveFinite(r))
         {
-            problem = "radius " + _radius.ToString(System.Globalization.CultureInfo.InvariantCulture) + " at scale " + PhysicsConvert.Format(absScale) + " is not a positive finite size";
+            problem = "radius " + PhysicsConvert.Format(_radius) + " at scale " + PhysicsConvert.Format(absScale) + " is not a positive finite size";
             return null;
         }
         problem = null;

@@ -45,18 +45,8 @@ public sealed class UISystem : IEngineSystem
             AddGraphics(c, c._pSceneObject);
             Walk(c, c._pTransform);
         }
-        // Insertion sort: stable (ties keep hierarchy order) and allocation-free.
-        for (int i = 1; i < _drawOrder.Count; i++)
-        {
-            Canvas key = _drawOrder[i];
-            int j = i - 1;
-            while (j >= 0 && Compare(_drawOrder[j], key) > 0)
-            {
-                _drawOrder[j + 1] = _drawOrder[j];
-                j--;
-            }
-            _drawOrder[j + 1] = key;
-        }
+        // Stable: ties keep hierarchy order.
+        StableSort.Sort(_drawOrder, Compare);
     }
 
     /// <summary>The topmost element under a screen point that takes the pointer, or none.</summary>

@@ -29,6 +29,21 @@ public sealed class PngImage
         return (_pPixels[i], _pPixels[i + 1], _pPixels[i + 2]);
     }
 
+    /// <summary>How many different colours a grid of every <paramref name="step"/>-th pixel shows: a lit scene has many, a blank frame one or two.</summary>
+    public int CountColours(int step)
+    {
+        var colours = new HashSet<int>();
+        for (int y = 0; y < _pHeight; y += step)
+        {
+            for (int x = 0; x < _pWidth; x += step)
+            {
+                (byte r, byte g, byte b) = GetPixel(x, y);
+                colours.Add((r << 16) | (g << 8) | b);
+            }
+        }
+        return colours.Count;
+    }
+
     public static PngImage Read(string path)
     {
         byte[] file = File.ReadAllBytes(path);

@@ -19,17 +19,9 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.True(File.Exists(shot), "no screenshot\n" + r.Errors);
         PngImage png = PngImage.Read(shot);
         Assert.True(png._pHeight > png._pWidth, "the window should be portrait");
-        var colours = new HashSet<int>();
-        for (int y = 0; y < png._pHeight; y += 7)
-        {
-            for (int x = 0; x < png._pWidth; x += 7)
-            {
-                (byte cr, byte cg, byte cb) = png.GetPixel(x, y);
-                colours.Add((cr << 16) | (cg << 8) | cb);
-            }
-        }
+        int colours = png.CountColours(7);
         // A lit scene has many shades; a blank or cleared frame has one or two.
-        Assert.True(colours.Count > 50, "only " + colours.Count + " colours in the frame");
+        Assert.True(colours > 50, "only " + colours + " colours in the frame");
         Assert.Contains("[DesktopHost] Window closed after 60 frames", r.Errors + r.Output);
     }
 
@@ -45,16 +37,8 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.Contains("[DesktopHost] Window closed after 300 frames", log);
         Assert.DoesNotContain("Drawing failed", log);
         PngImage png = PngImage.Read(shot);
-        var colours = new HashSet<int>();
-        for (int y = 0; y < png._pHeight; y += 7)
-        {
-            for (int x = 0; x < png._pWidth; x += 7)
-            {
-                (byte cr, byte cg, byte cb) = png.GetPixel(x, y);
-                colours.Add((cr << 16) | (cg << 8) | cb);
-            }
-        }
-        Assert.True(colours.Count > 50, "only " + colours.Count + " colours in the frame");
+        int colours = png.CountColours(7);
+        Assert.True(colours > 50, "only " + colours + " colours in the frame");
         // The panel is dark navy over a bright scene, near the top left; its button is orange to the right.
         (byte pr, byte pg, byte pb) = png.GetPixel(png._pWidth / 10, png._pHeight / 28);
         Assert.True(pr < 90 && pg < 100 && pb < 120 && pb > pr, "no panel at the top: " + (pr, pg, pb));

@@ -10,22 +10,12 @@ namespace Tilezoo.Desktop.Tests.Flow;
 /// temporary data folder. Taps go through the event system at a button's place on screen, as the
 /// mouse would; <see cref="Restart"/> quits the way the desktop host does and starts a new run on the same folder.
 /// </summary>
-public abstract class FlowTest : IDisposable
+public abstract class FlowTest : DataFolderTest
 {
     protected FlowTest()
+        : base("tilezoo-flow-")
     {
-        StaticServices.ResetAll();
-        Log._pWriteToConsole = false;
-        DataPaths.SetRoot(Folder);
-        Host = new HeadlessHost();
-        LogCapture = Log.Capture();
     }
-
-    protected string Folder { get; } = Path.Combine(Path.GetTempPath(), "tilezoo-flow-" + Guid.NewGuid().ToString("N"));
-
-    protected HeadlessHost Host { get; private set; }
-
-    protected LogCapture LogCapture { get; private set; }
 
     protected static ScreenFacade Facade => Facades<ScreenFacade>.Instance!;
 
@@ -75,33 +65,5 @@ public abstract class FlowTest : IDisposable
         Host.Step();
         RawInput.SetKey(Key.ESCAPE, false);
         Host.Step();
-    }
-
-    /// <summary>Quits as the desktop host does (quit raised, then the engine shuts down), then a new run starts on the same folder.</summary>
-    protected void Restart()
-    {
-        AppLifecycle.RaiseQuit();
-        Host.Dispose();
-        LogCapture.Dispose();
-        StaticServices.ResetAll();
-        DataPaths.SetRoot(Folder);
-        Host = new HeadlessHost();
-        LogCapture = Log.Capture();
-    }
-
-    public virtual void Dispose()
-    {
-        LogCapture.Dispose();
-        Host.Dispose();
-        StaticServices.ResetAll();
-        try
-        {
-            if (Directory.Exists(Folder)) Directory.Delete(Folder, true);
-        }
-        catch (IOException)
-        {
-            // A leftover temp folder is harmless.
-        }
-        GC.SuppressFinalize(this);
     }
 }
