@@ -18,16 +18,10 @@ public static class DemoScene
     private static readonly Color LOCKED = new(0.72f, 0.76f, 0.64f);
     private static readonly Color SOIL = new(0.6f, 0.45f, 0.32f);
     private static readonly Color PATH = new(0.93f, 0.86f, 0.68f);
-    private static readonly Color WOOD = new(0.62f, 0.44f, 0.3f);
     private static readonly Color FENCE = new(0.96f, 0.93f, 0.86f);
-    private static readonly Color LEAVES = new(0.36f, 0.66f, 0.4f);
-    private static readonly Color LEAVES_LIGHT = new(0.5f, 0.76f, 0.42f);
     private static readonly Color ROCK = new(0.7f, 0.7f, 0.74f);
     private static readonly Color PIG = new(0.98f, 0.72f, 0.74f);
     private static readonly Color PIG_DARK = new(0.9f, 0.55f, 0.6f);
-    private static readonly Color SHIRT = new(0.32f, 0.6f, 0.9f);
-    private static readonly Color SKIN = new(0.98f, 0.82f, 0.66f);
-    private static readonly Color HAT = new(0.95f, 0.8f, 0.3f);
     private static readonly Color COIN = new(1f, 0.82f, 0.2f);
     private static readonly Color WATER = new(0.45f, 0.75f, 0.95f);
 
@@ -167,16 +161,7 @@ public static class DemoScene
         b.Shape(CYLINDER, new Color(0.38f, 0.52f, 0.42f), new Vector3(2.2f, 1.25f, -half - 0.9f), new Vector3(1f, 0.1f, 1f));
     }
 
-    private static void Tree(Vector3 at, float size)
-    {
-        var tree = new SceneObject("Tree");
-        tree._pTransform._pLocalPosition = at;
-        tree._pTransform._pLocalScale = new Vector3(size);
-        new ModelBuilder(tree, isStatic: true)
-            .Shape(CYLINDER, WOOD, new Vector3(0f, 0.9f, 0f), new Vector3(0.45f, 1.8f, 0.45f))
-            .Shape(CONE, LEAVES, new Vector3(0f, 2.6f, 0f), new Vector3(2.6f, 2.2f, 2.6f))
-            .Shape(CONE, LEAVES_LIGHT, new Vector3(0f, 3.7f, 0f), new Vector3(1.9f, 1.8f, 1.9f), castShadow: false);
-    }
+    private static void Tree(Vector3 at, float size) => LowPolyModels.Tree(at, size);
 
     private static void Rock(Vector3 at, float size)
     {
@@ -192,14 +177,7 @@ public static class DemoScene
     {
         var keeper = new SceneObject("Keeper") { _pTag = "Player" };
         keeper._pTransform._pLocalPosition = at;
-        var b = new ModelBuilder(keeper);
-        b.Shape(CAPSULE, SHIRT, new Vector3(0f, 1.1f, 0f), new Vector3(0.9f, 0.55f, 0.7f));
-        b.Shape(CYLINDER, new Color(0.3f, 0.34f, 0.45f), new Vector3(-0.22f, 0.3f, 0f), new Vector3(0.28f, 0.6f, 0.28f), castShadow: false);
-        b.Shape(CYLINDER, new Color(0.3f, 0.34f, 0.45f), new Vector3(0.22f, 0.3f, 0f), new Vector3(0.28f, 0.6f, 0.28f), castShadow: false);
-        b.Part("Head", new Vector3(0f, 2.05f, 0f))
-            .Shape(SPHERE, SKIN, scale: new Vector3(0.75f))
-            .Shape(CYLINDER, HAT, new Vector3(0f, 0.3f, 0f), new Vector3(0.9f, 0.08f, 0.9f), castShadow: false)
-            .Shape(SPHERE, HAT, new Vector3(0f, 0.33f, 0f), new Vector3(0.6f, 0.4f, 0.6f), castShadow: false);
+        LowPolyModels.KeeperFigure(keeper);
     }
 
     private static void Pig(Vector3 at)

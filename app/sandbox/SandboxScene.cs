@@ -49,9 +49,6 @@ public static class SandboxScene
     private static readonly Color HEDGE = new(0.3f, 0.58f, 0.36f);
     private static readonly Color RAMP = new(0.78f, 0.62f, 0.44f);
     private static readonly Color STONE = new(0.74f, 0.74f, 0.78f);
-    private static readonly Color SHIRT = new(0.32f, 0.6f, 0.9f);
-    private static readonly Color SKIN = new(0.98f, 0.82f, 0.66f);
-    private static readonly Color HAT = new(0.95f, 0.8f, 0.3f);
     private static readonly Color[] BALL_COLORS =
     {
         new(0.95f, 0.36f, 0.36f), new(0.35f, 0.7f, 0.98f), new(1f, 0.8f, 0.25f), new(0.6f, 0.45f, 0.95f), new(0.4f, 0.85f, 0.55f),
@@ -200,15 +197,7 @@ public static class SandboxScene
     {
         var keeper = new SceneObject("Keeper") { _pTag = GlowZone.PLAYER_TAG };
         keeper._pTransform._pPosition = at;
-        var b = new ModelBuilder(keeper);
-        b.Shape(CAPSULE, SHIRT, new Vector3(0f, 1.1f, 0f), new Vector3(0.9f, 0.55f, 0.7f));
-        b.Shape(CYLINDER, new Color(0.3f, 0.34f, 0.45f), new Vector3(-0.22f, 0.3f, 0f), new Vector3(0.28f, 0.6f, 0.28f), castShadow: false);
-        b.Shape(CYLINDER, new Color(0.3f, 0.34f, 0.45f), new Vector3(0.22f, 0.3f, 0f), new Vector3(0.28f, 0.6f, 0.28f), castShadow: false);
-        b.Part("Head", new Vector3(0f, 2.05f, 0f))
-            .Shape(SPHERE, SKIN, scale: new Vector3(0.75f))
-            .Shape(SPHERE, new Color(0.2f, 0.2f, 0.25f), new Vector3(0f, 0.05f, 0.34f), new Vector3(0.12f), castShadow: false)
-            .Shape(CYLINDER, HAT, new Vector3(0f, 0.3f, 0f), new Vector3(0.9f, 0.08f, 0.9f), castShadow: false)
-            .Shape(SPHERE, HAT, new Vector3(0f, 0.33f, 0f), new Vector3(0.6f, 0.4f, 0.6f), castShadow: false);
+        LowPolyModels.KeeperFigure(keeper);
         keeper.AddComponent<CharacterController>(c =>
         {
             c._pRadius = 0.45f;
@@ -339,7 +328,7 @@ public static class SandboxScene
         walker._pTransform._pPosition = at;
         new ModelBuilder(walker)
             .Shape(CAPSULE, color, new Vector3(0f, 0.9f, 0f), new Vector3(0.8f, 0.45f, 0.8f))
-            .Shape(SPHERE, SKIN, new Vector3(0f, 1.75f, 0f), new Vector3(0.6f))
+            .Shape(SPHERE, LowPolyModels.SKIN, new Vector3(0f, 1.75f, 0f), new Vector3(0.6f))
             .Shape(SPHERE, new Color(0.2f, 0.2f, 0.25f), new Vector3(0f, 1.8f, 0.27f), new Vector3(0.1f), castShadow: false);
         var trail = new SceneObject("Trail", walker._pTransform);
         trail._pTransform._pLocalPosition = new Vector3(0f, 0.12f, 0f);
@@ -487,13 +476,7 @@ public static class SandboxScene
 
     private static void Tree(Vector3 at, float size)
     {
-        var tree = new SceneObject("Tree");
-        tree._pTransform._pLocalPosition = at;
-        tree._pTransform._pLocalScale = new Vector3(size);
-        new ModelBuilder(tree, isStatic: true)
-            .Shape(CYLINDER, new Color(0.62f, 0.44f, 0.3f), new Vector3(0f, 0.9f, 0f), new Vector3(0.45f, 1.8f, 0.45f))
-            .Shape(CONE, new Color(0.36f, 0.66f, 0.4f), new Vector3(0f, 2.6f, 0f), new Vector3(2.6f, 2.2f, 2.6f))
-            .Shape(CONE, new Color(0.5f, 0.76f, 0.42f), new Vector3(0f, 3.7f, 0f), new Vector3(1.9f, 1.8f, 1.9f), castShadow: false);
+        SceneObject tree = LowPolyModels.Tree(at, size);
         tree.AddComponent<CapsuleCollider>(c =>
         {
             c._pRadius = 0.35f;

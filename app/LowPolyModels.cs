@@ -1,0 +1,45 @@
+using System.Numerics;
+using Tilezoo.Platform;
+using static Tilezoo.Platform.ShapeRenderer.EShape;
+
+namespace Tilezoo.App;
+
+/// <summary>The low-poly figures the demo and the sandbox share, with their colours.</summary>
+public static class LowPolyModels
+{
+    public static readonly Color WOOD = new(0.62f, 0.44f, 0.3f);
+    public static readonly Color LEAVES = new(0.36f, 0.66f, 0.4f);
+    public static readonly Color LEAVES_LIGHT = new(0.5f, 0.76f, 0.42f);
+    public static readonly Color SHIRT = new(0.32f, 0.6f, 0.9f);
+    public static readonly Color SKIN = new(0.98f, 0.82f, 0.66f);
+    public static readonly Color HAT = new(0.95f, 0.8f, 0.3f);
+    public static readonly Color TROUSERS = new(0.3f, 0.34f, 0.45f);
+    public static readonly Color FACE = new(0.2f, 0.2f, 0.25f);
+
+    /// <summary>The keeper's body, legs and head with its straw hat; a dot on the face shows which way it looks.</summary>
+    public static void KeeperFigure(SceneObject keeper)
+    {
+        var b = new ModelBuilder(keeper);
+        b.Shape(CAPSULE, SHIRT, new Vector3(0f, 1.1f, 0f), new Vector3(0.9f, 0.55f, 0.7f));
+        b.Shape(CYLINDER, TROUSERS, new Vector3(-0.22f, 0.3f, 0f), new Vector3(0.28f, 0.6f, 0.28f), castShadow: false);
+        b.Shape(CYLINDER, TROUSERS, new Vector3(0.22f, 0.3f, 0f), new Vector3(0.28f, 0.6f, 0.28f), castShadow: false);
+        b.Part("Head", new Vector3(0f, 2.05f, 0f))
+            .Shape(SPHERE, SKIN, scale: new Vector3(0.75f))
+            .Shape(SPHERE, FACE, new Vector3(0f, 0.05f, 0.34f), new Vector3(0.12f), castShadow: false)
+            .Shape(CYLINDER, HAT, new Vector3(0f, 0.3f, 0f), new Vector3(0.9f, 0.08f, 0.9f), castShadow: false)
+            .Shape(SPHERE, HAT, new Vector3(0f, 0.33f, 0f), new Vector3(0.6f, 0.4f, 0.6f), castShadow: false);
+    }
+
+    /// <summary>A two-tier conifer of static geometry, <paramref name="size"/> times the usual height.</summary>
+    public static SceneObject Tree(Vector3 at, float size)
+    {
+        var tree = new SceneObject("Tree");
+        tree._pTransform._pLocalPosition = at;
+        tree._pTransform._pLocalScale = new Vector3(size);
+        new ModelBuilder(tree, isStatic: true)
+            .Shape(CYLINDER, WOOD, new Vector3(0f, 0.9f, 0f), new Vector3(0.45f, 1.8f, 0.45f))
+            .Shape(CONE, LEAVES, new Vector3(0f, 2.6f, 0f), new Vector3(2.6f, 2.2f, 2.6f))
+            .Shape(CONE, LEAVES_LIGHT, new Vector3(0f, 3.7f, 0f), new Vector3(1.9f, 1.8f, 1.9f), castShadow: false);
+        return tree;
+    }
+}
