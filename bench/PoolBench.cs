@@ -35,7 +35,10 @@ public sealed class PoolBench : IBenchmark
         Log._pConsoleLevel = LogLevel.WARNING;
         output.WriteLine("  plain instances:");
         bool ok = Measure(output, COUNT, withCollider: false);
-        output.WriteLine("  instances with a trigger sphere (physics bodies made and removed on enable/disable):");
+        // A pool wakes an instance before placing it, and a body follows its transform at the next
+        // physics step: handing out a thousand in one go leaves their bodies piled at the pool's
+        // origin, each new one overlapping all before it. The worst case; play hands out a few a frame.
+        output.WriteLine("  instances with a trigger sphere, all handed out before a physics step (worst case: bodies pile up at the pool's origin):");
         Measure(output, COLLIDER_COUNT, withCollider: true);
         return ok;
     }
