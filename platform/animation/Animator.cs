@@ -26,6 +26,7 @@ public sealed class Animator : Component
 
     private AnimatorController? _bound;
     private float[] _values = Array.Empty<float>();
+    private int[] _triggerSerials = Array.Empty<int>();
     private HashSet<string>? _warned;
     private readonly List<IAnimationEventReceiver> _receivers = new();
     private AnimatorState? _current;
@@ -146,9 +147,25 @@ public sealed class Animator : Component
     public bool GetBool(int id) => Get(Slot(id, AnimatorParameter.EType.BOOL)) != 0f;
 
     /// <summary>Sets a trigger; it stays set until a transition that tests it fires, or it is reset.</summary>
-    public void SetTrigger(string name) => Set(Slot(name, AnimatorParameter.EType.TRIGGER), 1f, name);
+    public void SetTrigger(string name) => Fire(Slot(name, AnimatorParameter.EType.TRIGGER), name);
 
-    public void SetTrigger(int id) => Set(Slot(id, AnimatorParameter.EType.TRIGGER), 1f, null);
+    public void SetTrigger(int id) => Fire(Slot(id, AnimatorParameter.EType.TRIGGER), null);
+
+    /// <summary>
+    /// How many times trigger <paramref name="index"/> of the description was set. A transition may use a
+    /// trigger up before a reader looks at it, so one-shot readers watch this count instead of the value.
+    /// </summary>
+    internal int GetTriggerSerial(int index)
+    {
+        Bind();
+        return index >= 0 && index < _triggerSerials.Length ? _triggerSerials[index] : 0;
+    }
+
+    private void Fire(int slot, string? name)
+    {
+        Set(slot, 1f, name);
+        if (slot >= 0) _triggerSerials[slot]++;
+    }
 
     public void ResetTrigger(string name) => Set(Slot(name, AnimatorParameter.EType.TRIGGER), 0f, name);
 
@@ -218,6 +235,7 @@ public sealed class Animator : Component
         _bound = _controller;
         int n = _controller?._pParameters.Count ?? 0;
         _values = n == 0 ? Array.Empty<float>() : new float[n];
+        _triggerSerials = n == 0 ? Array.Empty<int>() : new int[n];
         for (int i = 0; i < n; i++) _values[i] = _controller!._pParameters[i]._pDefault;
         _current = null;
         _next = null;

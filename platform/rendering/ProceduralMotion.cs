@@ -1,0 +1,518 @@
+using System.Numerics;
+
+namespace Tilezoo.Platform;
+
+/// <summary>
+/// Turns a character's animator parameters into motion of its model's parts, since our figures are
+/// primitives with no clips: a walk (body bob and sway, legs and arms swinging) that grows with speed,
+/// sitting (the figure drops and squashes), and four actions: eat (the head nods), perform (a hop and a
+/// spin), cheer (arms up, bouncing) and wave (one arm, or the head, side to side).
+/// <para>
+/// Only the look moves. The root (and with it colliders and agents) is never written; the component
+/// moves the child parts named in its fields, found once at start, each from its rest pose: a part's
+/// pose is its rest pose plus this frame's offset, never an accumulation, so nothing drifts, and the
+/// rest pose comes back exactly when the motion ends or the component is disabled. Missing parts are
+/// skipped (the whole figure falls back to the body).
+/// </para>
+/// <para>
+/// The speed comes from the float parameter <see cref="_speedParameter"/> of an animator on the same
+/// object; without one, from how far the root moved on the ground since the last frame. A bool action
+/// loops while it holds and finishes its cycle when released; a trigger plays one cycle. Time is the
+/// engine's game time, so a paused game holds the pose. Runs after update, once the animators ticked.
+/// </para>
+/// </summary>
+public sealed class ProceduralMotion : Component
+{
+    public enum EAction
+    {
+        EAT = 0,
+        PERFORM,
+        CHEER,
+        WAVE,
+    }
+
+    private const string LOG_TAG = "[ProceduralMotion] ";
+    private const int ACTION_COUNT = 4;
+    private const int PART_COUNT = 7;
+    private const int MODEL = 0, BODY = 1, HEAD = 2, LEG_L = 3, LEG_R = 4, ARM_L = 5, ARM_R = 6;
+    private const float TWO_PI = MathF.PI * 2f;
+
+    /// <summary>A root that moves faster than this was put somewhere, not walked there.</summary>
+    private const float TELEPORT_SPEED = 40f;
+
+    // ---- where the values come from ----------------------------------------------------------
+
+    /// <summary>The animator to read; the one on this object when left empty.</summary>
+    public Animator? _animator;
+
+    public string _speedParameter = "Speed";
+    public string _sitParameter = "IsSitting";
+    public string _eatParameter = "Eat";
+    public string _performParameter = "Perform";
+    public string _cheerParameter = "Cheer";
+    public string _waveParameter = "Wave";
+
+    // ---- which parts move --------------------------------------------------------------------
+
+    /// <summary>The whole figure under the root (hop, spin, sit, cheer bounce); the body when missing.</summary>
+    public string _modelPart = "Model";
+    public string _bodyPart = "Body";
+    public string _headPart = "Head";
+    public string _leftLegPart = "LegL";
+    public string _rightLegPart = "LegR";
+    public string _leftArmPart = "ArmL";
+    public string _rightArmPart = "ArmR";
+
+    // ---- how it looks ------------------------------------------------------------------------
+
+    /// <summary>Ground speed (units per second) at which the walk swings fully; slower walks swing less.</summary>
+    public float _fullSpeed = 5f;
+
+    /// <summary>Ground covered by one stride (two steps): sets the step rate for a speed.</summary>
+    public float _strideLength = 1.6f;
+
+    /// <summary>Below this speed the character stands.</summary>
+    public float _stillSpeed = 0.05f;
+
+    /// <summary>How fast the walk and the sit blend in and out, in full swings per second.</summary>
+    public float _blendRate = 5f;
+
+    public float _bobHeight = 0.12f;
+    public float _swayDegrees = 5f;
+    public float _legSwingDegrees = 32f;
+    public float _armSwingDegrees = 24f;
+
+    public float _sitDrop = 0.35f;
+
+    /// <summary>Height share left when sitting; the width grows by half what the height loses.</summary>
+    public float _sitSquash = 0.8f;
+
+    public float _nodDegrees = 24f;
+    public float _hopHeight = 0.7f;
+    public float _cheerHeight = 0.3f;
+    public float _waveDegrees = 22f;
+
+    /// <summary>Seconds of one cycle of each action, in <see cref="EAction"/> order: eat, perform, cheer, wave.</summary>
+    public float _eatSeconds = 1.2f;
+    public float _performSeconds = 1f;
+    public float _cheerSeconds = 1f;
+    public float _waveSeconds = 1.2f;
+
+    private struct ActionRun
+    {
+        public int _slot;
+        public bool _isTrigger;
+        public int _serial;
+        /// <summary>Seconds since it began; negative while idle.</summary>
+        public float _time;
+        /// <summary>Where the current run ends (the end of a cycle).</summary>
+        public float _end;
+        public bool _held;
+    }
+
+    private readonly Transform?[] _parts = new Transform?[PART_COUNT];
+    private readonly int[] _target = new int[PART_COUNT];
+    private readonly Vector3[] _restPosition = new Vector3[PART_COUNT];
+    private readonly Quaternion[] _restRotation = new Quaternion[PART_COUNT];
+    private readonly Vector3[] _restScale = new Vector3[PART_COUNT];
+    private readonly Vector3[] _offset = new Vector3[PART_COUNT];
+    private readonly Vector3[] _euler = new Vector3[PART_COUNT];
+    private readonly Vector3[] _scale = new Vector3[PART_COUNT];
+    private readonly ActionRun[] _actions = new ActionRun[ACTION_COUNT];
+    private readonly float[] _cycle = new float[ACTION_COUNT];
+    private AnimatorController? _bound;
+    private bool _boundOnce;
+    private int _speedSlot = -1;
+    private int _sitSlot = -1;
+    private bool _started;
+    private bool _atRest = true;
+    private Vector3 _lastPosition;
+    private float _walk;
+    private float _phase;
+    private float _sit;
+
+    /// <summary>The walk's share of a full swing now (0 standing, 1 at <see cref="_fullSpeed"/> or faster).</summary>
+    public float _pWalkWeight => _walk;
+
+    /// <summary>How far into sitting (0 standing, 1 seated).</summary>
+    public float _pSitWeight => _sit;
+
+    /// <summary>The ground speed the walk follows this frame.</summary>
+    public float _pSpeed { get; private set; }
+
+    public bool IsPlaying(EAction action) => (uint)action < ACTION_COUNT && _actions[(int)action]._time >= 0f;
+
+    /// <summary>The part found for a role, or none: for tests and tools.</summary>
+    public Transform? FindPart(string name) => FindBelow(_pTransform, name);
+
+    protected internal override void OnStart()
+    {
+        _animator ??= GetComponent<Animator>();
+        Sanitise();
+        FindParts();
+        CaptureRest();
+        _lastPosition = _pTransform._pPosition;
+        _started = true;
+    }
+
+    protected internal override void OnEnable()
+    {
+        // A part may have been reposed while the motion was off; that is its rest pose now.
+        if (!_started) return;
+        CaptureRest();
+        _lastPosition = _pTransform._pPosition;
+    }
+
+    protected internal override void OnDisable()
+    {
+        if (!_started) return;
+        Stop();
+    }
+
+    protected internal override void OnLateUpdate()
+    {
+        float dt = Time._pDeltaTime;
+        // A paused game (or a frame with no time) holds the pose where it is.
+        if (!(dt > 0f)) return;
+        Animator? animator = Exists(_animator) && _animator!._pIsActiveAndEnabled ? _animator : null;
+        if (animator != null) BindTo(animator);
+
+        float speed = ReadSpeed(animator, dt);
+        _pSpeed = speed;
+        float targetSit = animator != null && _sitSlot >= 0 && animator.GetParameterValue(_sitSlot) != 0f ? 1f : 0f;
+        _sit = MathUtil.MoveTowards(_sit, targetSit, _blendRate * dt);
+        float targetWalk = speed < _stillSpeed ? 0f : MathUtil.Clamp01(speed / _fullSpeed) * (1f - _sit);
+        _walk = MathUtil.MoveTowards(_walk, targetWalk, _blendRate * dt);
+        // Steps follow the ground covered; standing resets them so every walk starts the same way.
+        _phase = _walk > 0f ? (_phase + (TWO_PI * speed / _strideLength * dt)) % TWO_PI : 0f;
+
+        bool anyAction = false;
+        for (int i = 0; i < ACTION_COUNT; i++) anyAction |= StepAction(ref _actions[i], _cycle[i], animator, dt);
+
+        if (_walk <= 0f && _sit <= 0f && !anyAction)
+        {
+            if (!_atRest) WriteRest();
+            return;
+        }
+        Compose();
+        Write();
+        _atRest = false;
+    }
+
+    // ---- inputs ------------------------------------------------------------------------------
+
+    private float ReadSpeed(Animator? animator, float dt)
+    {
+        Vector3 here = _pTransform._pPosition;
+        Vector3 moved = here - _lastPosition;
+        _lastPosition = here;
+        if (animator != null && _speedSlot >= 0)
+        {
+            float v = animator.GetParameterValue(_speedSlot);
+            return float.IsFinite(v) ? MathF.Abs(v) : 0f;
+        }
+        // Only ground speed walks: falling or being pushed up by the ground does not.
+        float measured = new Vector2(moved.X, moved.Z).Length() / dt;
+        return float.IsFinite(measured) && measured < TELEPORT_SPEED ? measured : 0f;
+    }
+
+    /// <summary>Looks the parameters up again whenever the animator runs another description.</summary>
+    private void BindTo(Animator animator)
+    {
+        AnimatorController? c = animator._pController;
+        if (_boundOnce && ReferenceEquals(c, _bound)) return;
+        _bound = c;
+        _boundOnce = true;
+        _speedSlot = Lookup(c, _speedParameter, true, out _);
+        _sitSlot = Lookup(c, _sitParameter, false, out _);
+        for (int i = 0; i < ACTION_COUNT; i++)
+        {
+            ref ActionRun a = ref _actions[i];
+            a._slot = Lookup(c, ActionParameter(i), false, out a._isTrigger);
+            a._serial = a._slot >= 0 ? animator.GetTriggerSerial(a._slot) : 0;
+        }
+    }
+
+    private int Lookup(AnimatorController? c, string name, bool wantFloat, out bool isTrigger)
+    {
+        isTrigger = false;
+        if (c == null || string.IsNullOrEmpty(name)) return -1;
+        int slot = c.ParameterIndex(name);
+        if (slot < 0) return -1;
+        AnimatorParameter.EType type = c._pParameters[slot]._pType;
+        bool fits = wantFloat ? type == AnimatorParameter.EType.FLOAT : type == AnimatorParameter.EType.BOOL || type == AnimatorParameter.EType.TRIGGER;
+        if (!fits)
+        {
+            Log.Warning(LOG_TAG + "'" + _pName + "': parameter '" + name + "' is a " + type + ", not a " + (wantFloat ? "float" : "bool or trigger") + "; it is not read");
+            return -1;
+        }
+        isTrigger = type == AnimatorParameter.EType.TRIGGER;
+        return slot;
+    }
+
+    private string ActionParameter(int i) => i switch
+    {
+        (int)EAction.EAT => _eatParameter,
+        (int)EAction.PERFORM => _performParameter,
+        (int)EAction.CHEER => _cheerParameter,
+        _ => _waveParameter,
+    };
+
+    /// <summary>One frame of an action; true while it plays.</summary>
+    private static bool StepAction(ref ActionRun a, float cycle, Animator? animator, float dt)
+    {
+        bool held = false;
+        if (animator != null && a._slot >= 0)
+        {
+            if (a._isTrigger)
+            {
+                int serial = animator.GetTriggerSerial(a._slot);
+                if (serial != a._serial)
+                {
+                    // Fired again while playing: start over.
+                    a._serial = serial;
+                    a._time = 0f;
+                    a._end = cycle;
+                }
+            }
+            else held = animator.GetParameterValue(a._slot) != 0f;
+        }
+        if (a._time < 0f)
+        {
+            if (!held) return false;
+            a._time = 0f;
+            a._end = cycle;
+        }
+        else a._time += dt;
+        a._held = held;
+        // A held action runs on to the end of whichever cycle it is in; released, it ends there.
+        if (held && a._time >= a._end) a._end = (MathF.Floor(a._time / cycle) + 1f) * cycle;
+        if (!held && a._time >= a._end)
+        {
+            a._time = -1f;
+            return false;
+        }
+        return true;
+    }
+
+    // ---- the pose ----------------------------------------------------------------------------
+
+    private void Compose()
+    {
+        for (int i = 0; i < PART_COUNT; i++)
+        {
+            _offset[i] = Vector3.Zero;
+            _euler[i] = Vector3.Zero;
+            _scale[i] = Vector3.One;
+        }
+
+        // Walk: one bob per step, a sway to the side of the foot that is down, legs and arms in opposition.
+        float s = MathF.Sin(_phase);
+        Add(BODY, new Vector3(0f, _bobHeight * _walk * MathF.Abs(s), 0f), new Vector3(0f, 0f, _swayDegrees * _walk * s));
+        Add(LEG_L, Vector3.Zero, new Vector3(-_legSwingDegrees * _walk * s, 0f, 0f));
+        Add(LEG_R, Vector3.Zero, new Vector3(_legSwingDegrees * _walk * s, 0f, 0f));
+        Add(ARM_L, Vector3.Zero, new Vector3(_armSwingDegrees * _walk * s, 0f, 0f));
+        Add(ARM_R, Vector3.Zero, new Vector3(-_armSwingDegrees * _walk * s, 0f, 0f));
+
+        // Sit: the figure drops and squashes, the legs come forward.
+        if (_sit > 0f)
+        {
+            float wide = 1f + ((1f - _sitSquash) * 0.5f * _sit);
+            Scale(MODEL, new Vector3(wide, 1f - ((1f - _sitSquash) * _sit), wide));
+            Add(MODEL, new Vector3(0f, -_sitDrop * _sit, 0f), Vector3.Zero);
+            Add(LEG_L, Vector3.Zero, new Vector3(-80f * _sit, 0f, 0f));
+            Add(LEG_R, Vector3.Zero, new Vector3(-80f * _sit, 0f, 0f));
+        }
+
+        ref ActionRun eat = ref _actions[(int)EAction.EAT];
+        if (eat._time >= 0f)
+        {
+            // Two nods a cycle, each down and back up.
+            float u = Cycle(eat, _cycle[(int)EAction.EAT]);
+            Add(HEAD, Vector3.Zero, new Vector3(_nodDegrees * 0.5f * (1f - MathF.Cos(2f * TWO_PI * u)), 0f, 0f));
+        }
+
+        ref ActionRun perform = ref _actions[(int)EAction.PERFORM];
+        if (perform._time >= 0f)
+        {
+            float u = Cycle(perform, _cycle[(int)EAction.PERFORM]);
+            float spin = 360f * SmoothStep(u);
+            Add(MODEL, new Vector3(0f, _hopHeight * MathF.Sin(MathF.PI * u), 0f), new Vector3(0f, spin, 0f));
+        }
+
+        ref ActionRun cheer = ref _actions[(int)EAction.CHEER];
+        if (cheer._time >= 0f)
+        {
+            float u = Cycle(cheer, _cycle[(int)EAction.CHEER]);
+            float raise = Envelope(cheer);
+            Add(MODEL, new Vector3(0f, _cheerHeight * raise * MathF.Abs(MathF.Sin(TWO_PI * u)), 0f), Vector3.Zero);
+            Add(ARM_L, Vector3.Zero, new Vector3(0f, 0f, -160f * raise));
+            Add(ARM_R, Vector3.Zero, new Vector3(0f, 0f, 160f * raise));
+        }
+
+        ref ActionRun wave = ref _actions[(int)EAction.WAVE];
+        if (wave._time >= 0f)
+        {
+            float u = Cycle(wave, _cycle[(int)EAction.WAVE]);
+            float raise = Envelope(wave);
+            float side = _waveDegrees * raise * MathF.Sin(2f * TWO_PI * u);
+            // Without an arm the head says hello.
+            if (_target[ARM_R] >= 0) Add(ARM_R, Vector3.Zero, new Vector3(0f, 0f, (140f * raise) + side));
+            else Add(HEAD, Vector3.Zero, new Vector3(0f, 0f, side));
+        }
+    }
+
+    private static float Cycle(in ActionRun a, float cycle)
+    {
+        float u = a._time / cycle;
+        return u - MathF.Floor(u);
+    }
+
+    /// <summary>Raises ease in at the start and, once released, out before the end; 1 between.</summary>
+    private static float Envelope(in ActionRun a)
+    {
+        const float RAMP = 0.2f;
+        float e = MathUtil.Clamp01(a._time / RAMP);
+        if (!a._held) e = MathF.Min(e, MathUtil.Clamp01((a._end - a._time) / RAMP));
+        return SmoothStep(e);
+    }
+
+    private static float SmoothStep(float t) => t * t * (3f - (2f * t));
+
+    private void Add(int part, Vector3 offset, Vector3 euler)
+    {
+        int t = _target[part];
+        if (t < 0) return;
+        _offset[t] += offset;
+        _euler[t] += euler;
+    }
+
+    private void Scale(int part, Vector3 factor)
+    {
+        int t = _target[part];
+        if (t >= 0) _scale[t] *= factor;
+    }
+
+    private void Write()
+    {
+        for (int i = 0; i < PART_COUNT; i++)
+        {
+            Transform? p = _parts[i];
+            if (p == null || p._pSceneObject._pIsDestroyed) continue;
+            p._pLocalPosition = _restPosition[i] + _offset[i];
+            p._pLocalRotation = _restRotation[i] * MathUtil.FromEulerDegrees(_euler[i]);
+            p._pLocalScale = _restScale[i] * _scale[i];
+        }
+    }
+
+    private void WriteRest()
+    {
+        for (int i = 0; i < PART_COUNT; i++)
+        {
+            Transform? p = _parts[i];
+            if (p == null || p._pSceneObject._pIsDestroyed) continue;
+            p._pLocalPosition = _restPosition[i];
+            p._pLocalRotation = _restRotation[i];
+            p._pLocalScale = _restScale[i];
+        }
+        _atRest = true;
+    }
+
+    /// <summary>Back to the rest pose with nothing playing, as if the character had just arrived.</summary>
+    private void Stop()
+    {
+        WriteRest();
+        _walk = 0f;
+        _phase = 0f;
+        _sit = 0f;
+        _pSpeed = 0f;
+        for (int i = 0; i < ACTION_COUNT; i++) _actions[i]._time = -1f;
+    }
+
+    // ---- set-up ------------------------------------------------------------------------------
+
+    private void FindParts()
+    {
+        _parts[MODEL] = FindPart(_modelPart);
+        _parts[BODY] = FindPart(_bodyPart);
+        _parts[HEAD] = FindPart(_headPart);
+        _parts[LEG_L] = FindPart(_leftLegPart);
+        _parts[LEG_R] = FindPart(_rightLegPart);
+        _parts[ARM_L] = FindPart(_leftArmPart);
+        _parts[ARM_R] = FindPart(_rightArmPart);
+        bool any = false;
+        for (int i = 0; i < PART_COUNT; i++)
+        {
+            _target[i] = _parts[i] != null ? i : -1;
+            any |= _parts[i] != null;
+        }
+        // The same transform named twice moves once, with both offsets.
+        for (int i = 0; i < PART_COUNT; i++)
+        {
+            for (int j = 0; j < i; j++)
+            {
+                if (_parts[i] != null && ReferenceEquals(_parts[i], _parts[j]))
+                {
+                    _parts[i] = null;
+                    _target[i] = j;
+                }
+            }
+        }
+        if (_target[MODEL] < 0) _target[MODEL] = _target[BODY];
+        if (!any) Log.Warning(LOG_TAG + "'" + _pName + "' has none of the parts it moves ('" + _bodyPart + "', '" + _headPart + "', '" + _leftLegPart + "', ...); it stands still");
+        for (int i = 0; i < ACTION_COUNT; i++) _actions[i]._time = -1f;
+    }
+
+    private void CaptureRest()
+    {
+        for (int i = 0; i < PART_COUNT; i++)
+        {
+            Transform? p = _parts[i];
+            if (p == null) continue;
+            _restPosition[i] = p._pLocalPosition;
+            _restRotation[i] = p._pLocalRotation;
+            _restScale[i] = p._pLocalScale;
+        }
+        _atRest = true;
+    }
+
+    private static Transform? FindBelow(Transform t, string name)
+    {
+        if (string.IsNullOrEmpty(name)) return null;
+        for (int i = 0; i < t._pChildCount; i++)
+        {
+            Transform c = t.GetChild(i);
+            if (c._pSceneObject._pName == name) return c;
+        }
+        for (int i = 0; i < t._pChildCount; i++)
+        {
+            Transform? found = FindBelow(t.GetChild(i), name);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>Rates, lengths and cycles must be positive, or the walk divides by nothing; bad ones take their default.</summary>
+    private void Sanitise()
+    {
+        _fullSpeed = Positive(_fullSpeed, 5f, nameof(_fullSpeed));
+        _strideLength = Positive(_strideLength, 1.6f, nameof(_strideLength));
+        _blendRate = Positive(_blendRate, 5f, nameof(_blendRate));
+        _cycle[(int)EAction.EAT] = _eatSeconds = Positive(_eatSeconds, 1.2f, nameof(_eatSeconds));
+        _cycle[(int)EAction.PERFORM] = _performSeconds = Positive(_performSeconds, 1f, nameof(_performSeconds));
+        _cycle[(int)EAction.CHEER] = _cheerSeconds = Positive(_cheerSeconds, 1f, nameof(_cheerSeconds));
+        _cycle[(int)EAction.WAVE] = _waveSeconds = Positive(_waveSeconds, 1.2f, nameof(_waveSeconds));
+        if (!float.IsFinite(_stillSpeed) || _stillSpeed < 0f)
+        {
+            Log.Warning(LOG_TAG + "'" + _pName + "': _stillSpeed " + _stillSpeed + " must be zero or more; using 0.05");
+            _stillSpeed = 0.05f;
+        }
+    }
+
+    private float Positive(float value, float fallback, string field)
+    {
+        if (float.IsFinite(value) && value > 0f) return value;
+        Log.Warning(LOG_TAG + "'" + _pName + "': " + field + " " + value + " must be a positive number; using " + fallback);
+        return fallback;
+    }
+}
