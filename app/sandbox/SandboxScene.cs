@@ -198,6 +198,8 @@ public static class SandboxScene
         var keeper = new SceneObject("Keeper") { _pTag = GlowZone.PLAYER_TAG };
         keeper._pTransform._pPosition = at;
         LowPolyModels.KeeperFigure(keeper);
+        // No animator: the motion follows how far the controller really moved it, walls and all.
+        keeper.AddComponent<ProceduralMotion>(m => m._fullSpeed = 7f);
         keeper.AddComponent<CharacterController>(c =>
         {
             c._pRadius = 0.45f;
@@ -326,10 +328,7 @@ public static class SandboxScene
     {
         var walker = new SceneObject(name);
         walker._pTransform._pPosition = at;
-        new ModelBuilder(walker)
-            .Shape(CAPSULE, color, new Vector3(0f, 0.9f, 0f), new Vector3(0.8f, 0.45f, 0.8f))
-            .Shape(SPHERE, LowPolyModels.SKIN, new Vector3(0f, 1.75f, 0f), new Vector3(0.6f))
-            .Shape(SPHERE, new Color(0.2f, 0.2f, 0.25f), new Vector3(0f, 1.8f, 0.27f), new Vector3(0.1f), castShadow: false);
+        LowPolyModels.WalkerFigure(walker, color);
         var trail = new SceneObject("Trail", walker._pTransform);
         trail._pTransform._pLocalPosition = new Vector3(0f, 0.12f, 0f);
         trail.AddComponent<TrailRenderer>(t =>
@@ -341,7 +340,7 @@ public static class SandboxScene
             t._endColor = color.WithAlpha(0f);
             t._minVertexDistance = 0.25f;
         });
-        return walker.AddComponent<NavAgent>(a =>
+        NavAgent agent = walker.AddComponent<NavAgent>(a =>
         {
             a._pSpeed = 4.5f;
             a._pAcceleration = 12f;
@@ -349,6 +348,12 @@ public static class SandboxScene
             a._pStoppingDistance = 0.2f;
             a._pRadius = 0.45f;
         });
+        // The agent's velocity drives the walk through an animator; arriving fires a cheer.
+        AnimatorController controller = WalkerAnimation.Controller();
+        walker.AddComponent<Animator>(a => a._controller = controller);
+        walker.AddComponent<WalkerAnimation>();
+        walker.AddComponent<ProceduralMotion>(m => m._fullSpeed = 4.5f);
+        return agent;
     }
 
     private static FallRespawn[] Balls()

@@ -162,6 +162,36 @@ public class SandboxTests : DesktopTest
     }
 
     [Fact]
+    public void The_walkers_bob_while_they_walk_stand_still_on_arrival_and_cheer_once_and_the_keeper_bobs_as_it_is_steered()
+    {
+        NavAgent[] walkers = _world.Walkers;
+        ProceduralMotion motion = walkers[0].GetComponent<ProceduralMotion>()!;
+        Transform body = motion.FindPart("Body")!;
+        // They set off at the start (already under way): on the way, the body bobs from its rest height.
+        const float restY = 0.9f;
+        float lift = 0f;
+        Host.StepUntil(() =>
+        {
+            lift = MathF.Max(lift, body._pLocalPosition.Y - restY);
+            return !walkers[0]._pHasPath || walkers[0]._pRemainingDistance <= 0.2f;
+        }, 1200);
+        Assert.True(lift > 0.05f, "walking bobs the body by " + lift);
+        Host.Step(60);
+        Assert.Equal(0f, motion._pWalkWeight);
+        Assert.All(walkers, w => Assert.Equal(1, w.GetComponent<WalkerAnimation>()!._pCheers));
+        Host.Step(60);
+        Assert.Equal(restY, body._pLocalPosition.Y);
+
+        ProceduralMotion keeper = _world.Keeper.GetComponent<ProceduralMotion>()!;
+        RawInput.SetKey(Key.D, true);
+        Host.Step(30);
+        RawInput.SetKey(Key.D, false);
+        Assert.True(keeper._pWalkWeight > 0.5f, "the keeper walks at " + keeper._pSpeed);
+        Host.Step(60);
+        Assert.Equal(0f, keeper._pWalkWeight);
+    }
+
+    [Fact]
     public void Balls_roll_down_the_chute_off_the_edge_and_come_back_at_their_spawn_point()
     {
         FallRespawn[] balls = _world.Balls;
