@@ -144,7 +144,7 @@ public sealed class Engine
             {
                 _fixedAccumulator -= FIXED_DELTA_TIME;
                 RunHook(_fixedList, HookMask.FIXED_UPDATE);
-                for (int i = 0; i < _systems.Count; i++) GuardSystem(_systems[i], s => s.OnFixedStep(FIXED_DELTA_TIME));
+                RunSystems(ESystemPhase.FIXED_STEP, FIXED_DELTA_TIME);
                 SafePoint(runStarts: false);
             }
             _inFixedStep = false;
@@ -154,15 +154,15 @@ public sealed class Engine
             SafePoint();
             RunHook(_updateList, HookMask.UPDATE);
             _pRoutines.Tick();
-            for (int i = 0; i < _systems.Count; i++) _systems[i].OnUpdate(scaled);
+            RunSystems(ESystemPhase.UPDATE, scaled);
             SafePoint(runStarts: false);
             RunHook(_lateList, HookMask.LATE_UPDATE);
-            for (int i = 0; i < _systems.Count; i++) _systems[i].OnLateUpdate(scaled);
+            RunSystems(ESystemPhase.LATE_UPDATE, scaled);
             ProcessDestroys();
 
             _pOnDraw?.Invoke();
 
-            for (int i = 0; i < _systems.Count; i++) _systems[i].OnEndOfFrame();
+            RunSystems(ESystemPhase.END_OF_FRAME, 0f);
             _pRoutines.TickEndOfFrame();
             ProcessDestroys();
         }
@@ -463,7 +463,7 @@ public sealed class Engine
             foreach (SceneObject root in e._pActiveScene._pRoots.ToArray()) e.DestroyNow(root);
             foreach (SceneObject root in e._persistentScene._pRoots.ToArray()) e.DestroyNow(root);
             e._pRoutines.StopAll();
-            foreach (IEngineSystem s in e._systems) e.GuardSystem(s, x => x.OnShutdown());
+            e.RunSystems(ESystemPhase.SHUTDOWN, 0f);
         }
         finally
         {
@@ -512,15 +512,37 @@ public sealed class Engine
         }
     }
 
-    private void GuardSystem(IEngineSystem s, Action<IEngineSystem> call)
+    private enum ESystemPhase
     {
-        try
+        FIXED_STEP,
+        UPDATE,
+        LATE_UPDATE,
+        END_OF_FRAME,
+        SHUTDOWN,
+    }
+
+    // Every phase guarded alike, so one failing system is logged and the frame goes on; a switch,
+    // not a lambda, so passing the frame time allocates nothing.
+    private void RunSystems(ESystemPhase phase, float deltaTime)
+    {
+        for (int i = 0; i < _systems.Count; i++)
         {
-            call(s);
-        }
-        catch (Exception e)
-        {
-            Log.Error(LOG_TAG + "Exception in system " + s.GetType().Name + ": " + e);
+            IEngineSystem s = _systems[i];
+            try
+            {
+                switch (phase)
+                {
+                    case ESystemPhase.FIXED_STEP: s.OnFixedStep(deltaTime); break;
+                    case ESystemPhase.UPDATE: s.OnUpdate(deltaTime); break;
+                    case ESystemPhase.LATE_UPDATE: s.OnLateUpdate(deltaTime); break;
+                    case ESystemPhase.END_OF_FRAME: s.OnEndOfFrame(); break;
+                    default: s.OnShutdown(); break;
+                }
+            }
+            catch (Exception e)
+            {
+                Log.Error(LOG_TAG + "Exception in system " + s.GetType().Name + ": " + e);
+            }
         }
     }
 }
