@@ -3,7 +3,7 @@ using Tilezoo.Platform;
 
 namespace Tilezoo.Desktop.Tests;
 
-public class RenderWorldTests : DesktopTest
+public class RenderWorldTests : EngineTest
 {
     [Fact]
     public void Shapes_and_labels_follow_their_objects_in_and_out_of_the_draw_lists()

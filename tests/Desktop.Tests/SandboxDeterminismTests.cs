@@ -31,18 +31,15 @@ public sealed class SandboxDeterminismTests : IDisposable
         StaticServices.ResetAll();
         Log._pWriteToConsole = false;
         using var host = new HeadlessHost();
-        HapticManager.AndroidVibrator = new RecordingVibrationBridge();
-        HapticManager._pPreferences = new MemoryPreferences();
-        SandboxWorld? world = null;
-        host._pEngine.LoadScene("Sandbox", () => world = SandboxScene.Build());
-        var pilot = new SandboxAutopilot(world!);
+        SandboxWorld world = SandboxTestScene.Load(host);
+        var pilot = new SandboxAutopilot(world);
         for (int i = 0; i < FRAMES; i++)
         {
             pilot.Apply(host._pFrameTime);
             host.Step();
         }
         ulong hash = 14695981039346656037UL;
-        Mix(ref hash, world!.Keeper._pTransform._pPosition);
+        Mix(ref hash, world.Keeper._pTransform._pPosition);
         foreach (NavAgent w in world.Walkers) Mix(ref hash, w._pTransform._pPosition);
         foreach (FallRespawn b in world.Balls) Mix(ref hash, b._pTransform._pPosition);
         var all = new List<Transform>();

@@ -5,27 +5,15 @@ using Tilezoo.Platform;
 
 namespace Tilezoo.Desktop.Tests;
 
-public class SandboxTests : DesktopTest
+public class SandboxTests : EngineTest
 {
     private readonly SandboxWorld _world;
-    private readonly LogCapture _log;
 
     public SandboxTests()
     {
-        _log = Log.Capture();
-        HapticManager.AndroidVibrator = new RecordingVibrationBridge();
-        HapticManager._pPreferences = new MemoryPreferences();
-        SandboxWorld? world = null;
-        Host._pEngine.LoadScene("Sandbox", () => world = SandboxScene.Build());
-        _world = world!;
+        _world = SandboxTestScene.Load(Host);
         // Let the camera settle on the keeper and the bodies land.
         Host.Step(30);
-    }
-
-    public override void Dispose()
-    {
-        _log.Dispose();
-        base.Dispose();
     }
 
     private Vector3 KeeperPosition => _world.Keeper._pTransform._pPosition;
@@ -257,10 +245,10 @@ public class SandboxTests : DesktopTest
         Host.Step();
 
         Assert.True(Vector3.Distance(start, KeeperPosition) < 0.05f, start + " -> " + KeeperPosition);
-        Assert.True(_log.Contains(LogLevel.ERROR, "[KeeperController] The pointer position"));
-        Assert.True(_log.Contains(LogLevel.ERROR, "[WalkerDirector] Ignored a pointer position that is not a number"));
-        Assert.True(_log.Contains(LogLevel.ERROR, "[WalkerDirector] Ignored a target that is not a number"));
-        Assert.True(_log.Contains(LogLevel.ERROR, "[Transform] Ignored a non-finite position for 'Ball 0'"));
+        Assert.True(LogCapture.Contains(LogLevel.ERROR, "[KeeperController] The pointer position"));
+        Assert.True(LogCapture.Contains(LogLevel.ERROR, "[WalkerDirector] Ignored a pointer position that is not a number"));
+        Assert.True(LogCapture.Contains(LogLevel.ERROR, "[WalkerDirector] Ignored a target that is not a number"));
+        Assert.True(LogCapture.Contains(LogLevel.ERROR, "[Transform] Ignored a non-finite position for 'Ball 0'"));
         Assert.True(MathUtil.IsFinite(_world.Balls[0]._pTransform._pPosition));
     }
 }

@@ -3,7 +3,7 @@ using Tilezoo.Platform;
 
 namespace Tilezoo.Desktop.Tests;
 
-public class StaticMeshBakerTests : DesktopTest
+public class StaticMeshBakerTests : EngineTest
 {
     private static ShapeRenderer AddShape(SceneObject obj, ShapeRenderer.EShape shape, bool isStatic, Color color, Vector3 scale, bool visible = true) =>
         obj.AddComponent<ShapeRenderer>(s =>

@@ -4,7 +4,7 @@ using Tilezoo.Platform.Desktop;
 
 namespace Tilezoo.Desktop.Tests;
 
-public class ViewMatricesTests : DesktopTest
+public class ViewMatricesTests : EngineTest
 {
     private static Vector2 ToNdc(Vector3 world, Matrix4x4 viewProjection)
     {
