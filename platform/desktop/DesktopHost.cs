@@ -40,6 +40,8 @@ public sealed class DesktopHost : IDisposable
 
     public const int WARM_UP_FRAMES = 30;
 
+    private const int OPEN_RETRIES = 3;
+
     /// <summary>Raised each frame after the devices were read into <see cref="RawInput"/>, before the engine runs (scripted input goes here).</summary>
     public event Action _pOnInputRead
     {
@@ -64,6 +66,14 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(_options._antialias ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, _options._title);
+        // A display that has only just come up (a fresh virtual one, say) can refuse the first
+        // connection after answering the probe: give it a moment and try again before giving up.
+        for (int attempt = 1; attempt <= OPEN_RETRIES && !Raylib.IsWindowReady(); attempt++)
+        {
+            Log.Warning(LOG_TAG + "The display refused the window; trying again (" + attempt + " of " + OPEN_RETRIES + ")");
+            Thread.Sleep(300 * attempt);
+            Raylib.InitWindow(width, height, _options._title);
+        }
         if (!Raylib.IsWindowReady())
         {
             Log.Error(LOG_TAG + "Could not open a " + width + "x" + height + " window with OpenGL 3.3 on this display");
