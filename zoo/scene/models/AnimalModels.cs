@@ -113,7 +113,7 @@ public static class AnimalModels
         ModelBuilder body = model.Part(FigureRig.BODY, new Vector3(0f, 1.9f, 0f));
         FigureRig.Lying(body, coat, Vector3.Zero, W, L, H);
         // Patches over the back and flanks, seen from above and the side.
-        (float Angle, float Z)[] spots = { (0f, -0.45f), (0f, 0.25f), (35f, -0.05f), (-35f, -0.1f), (40f, 0.45f), (-40f, 0.4f), (70f, -0.45f), (-70f, -0.4f) };
+        (float Angle, float Z)[] spots = { (0f, -0.45f), (10f, 0.3f), (45f, -0.05f), (-40f, -0.1f), (55f, 0.5f), (-50f, 0.45f) };
         foreach ((float a, float z) in spots)
         {
             float r = MathF.PI * a / 180f;
@@ -123,13 +123,12 @@ public static class AnimalModels
         foreach (string leg in FigureRig.QUADRUPED_LEGS)
         {
             float x = leg is FigureRig.LEG_FL or FigureRig.LEG_BL ? -0.24f : 0.24f, z = leg is FigureRig.LEG_FL or FigureRig.LEG_FR ? 0.55f : -0.55f;
-            FigureRig.Leg(model, leg, new Vector3(x, 1.7f, z), 1.7f, 0.17f, coat, spot);
+            FigureRig.Leg(model, leg, new Vector3(x, 1.7f, z), 1.7f, 0.17f, coat);
         }
         // The neck leans forward, so from high above it still shows its length.
         ModelBuilder neck = body.Part(FigureRig.NECK, new Vector3(0f, 0.25f, 0.65f), new Vector3(28f, 0f, 0f));
         neck.Shape(CAPSULE, coat, new Vector3(0f, 1.0f, 0f), new Vector3(0.32f, 1.1f, 0.36f));
-        foreach (float y in new[] { 0.5f, 1.05f, 1.6f }) neck.Shape(SPHERE, spot, new Vector3(0f, y, 0.15f), new Vector3(0.2f, 0.22f, 0.1f), castShadow: false);
-        neck.Shape(CUBE, spot, new Vector3(0f, 1.0f, -0.17f), new Vector3(0.08f, 1.9f, 0.08f), castShadow: false);
+        foreach (float y in new[] { 0.6f, 1.4f }) neck.Shape(SPHERE, spot, new Vector3(0f, y, 0.15f), new Vector3(0.2f, 0.22f, 0.1f), castShadow: false);
         ModelBuilder head = neck.Part(FigureRig.HEAD, new Vector3(0f, 2.05f, 0f), new Vector3(-28f, 0f, 0f));
         head.Shape(CAPSULE, coat, new Vector3(0f, 0f, 0.18f), new Vector3(0.3f, 0.3f, 0.34f), new Vector3(80f, 0f, 0f));
         head.Shape(SPHERE, ZooColors.GIRAFFE_SPOT, new Vector3(0f, -0.05f, 0.45f), new Vector3(0.26f, 0.2f, 0.2f), castShadow: false);
@@ -137,12 +136,9 @@ public static class AnimalModels
         head.Shape(CYLINDER, coat, new Vector3(0.08f, 0.26f, -0.02f), new Vector3(0.06f, 0.22f, 0.06f), castShadow: false);
         head.Shape(SPHERE, spot, new Vector3(-0.08f, 0.38f, -0.02f), new Vector3(0.1f), castShadow: false);
         head.Shape(SPHERE, spot, new Vector3(0.08f, 0.38f, -0.02f), new Vector3(0.1f), castShadow: false);
-        head.Shape(CONE, coat, new Vector3(-0.2f, 0.14f, -0.05f), new Vector3(0.08f, 0.2f, 0.06f), new Vector3(0f, 0f, 60f), castShadow: false);
-        head.Shape(CONE, coat, new Vector3(0.2f, 0.14f, -0.05f), new Vector3(0.08f, 0.2f, 0.06f), new Vector3(0f, 0f, -60f), castShadow: false);
         FigureRig.Eyes(head, 0.17f, 0.06f, 0.12f, 0.06f);
         ModelBuilder tail = body.Part(FigureRig.TAIL, new Vector3(0f, 0.25f, -0.85f), new Vector3(-25f, 0f, 0f));
-        tail.Shape(CYLINDER, coat, new Vector3(0f, -0.3f, 0f), new Vector3(0.05f, 0.6f, 0.05f), castShadow: false)
-            .Shape(SPHERE, spot, new Vector3(0f, -0.65f, 0f), new Vector3(0.1f, 0.18f, 0.1f), castShadow: false);
+        tail.Shape(CYLINDER, coat, new Vector3(0f, -0.3f, 0f), new Vector3(0.05f, 0.6f, 0.05f), castShadow: false);
         Butt(body, new Vector3(0f, -0.1f, -0.88f));
     }
 
@@ -181,7 +177,6 @@ public static class AnimalModels
         FigureRig.Segment(head, grey, p3, p4, 0.22f);
         head.Shape(SPHERE, grey, p1, new Vector3(0.33f), castShadow: false);
         head.Shape(SPHERE, grey, p2, new Vector3(0.27f), castShadow: false);
-        head.Shape(SPHERE, grey, p3, new Vector3(0.23f), castShadow: false);
         ModelBuilder tail = body.Part(FigureRig.TAIL, new Vector3(0f, 0.25f, -1.05f), new Vector3(-20f, 0f, 0f));
         tail.Shape(CYLINDER, grey, new Vector3(0f, -0.3f, 0f), new Vector3(0.08f, 0.6f, 0.08f), castShadow: false);
         Butt(body, new Vector3(0f, -0.2f, -1.08f));

@@ -47,11 +47,11 @@ public static class HooverKit
         Vector3 shoulder = new Vector3(0.5f, 0.35f, -0.2f) - hand;
         FigureRig.Segment(tube, ZooColors.HOOVER_TUBE, bagTop, shoulder, 0.13f);
         FigureRig.Segment(tube, ZooColors.HOOVER_TUBE, shoulder, Vector3.Zero, 0.13f);
-        var nozzle = new Vector3(0f, -0.95f, 0.75f);
+        var nozzle = new Vector3(0f, -0.78f, 0.75f);
         FigureRig.Segment(tube, ZooColors.HOOVER_TUBE, Vector3.Zero, nozzle, 0.1f);
         tube.Shape(SPHERE, ZooColors.HOOVER_BODY, Vector3.Zero, new Vector3(0.2f), castShadow: false);
-        tube.Shape(CUBE, trim, nozzle + new Vector3(0f, 0.02f, 0.08f), new Vector3(0.55f, 0.12f, 0.26f), castShadow: false);
-        ModelBuilder tip = tube.Part(HOOVER_TIP, nozzle + new Vector3(0f, -0.02f, 0.22f));
+        tube.Shape(CUBE, trim, nozzle + new Vector3(0f, 0f, 0.08f), new Vector3(0.55f, 0.12f, 0.26f), castShadow: false);
+        ModelBuilder tip = tube.Part(HOOVER_TIP, nozzle + new Vector3(0f, 0f, 0.22f));
         return (bagObject._pTransform, fill, tube._pTarget, tip._pTarget._pTransform);
     }
 }
