@@ -77,6 +77,15 @@ public static class ModelGallery
             int look = i;
             items.Add((VisitorModels.LOOKS[i].Name.ToUpperInvariant(), root => VisitorModels.Build(Facing(root), look)));
         }
+        // The motion row: each figure held in one of its moves, to judge the poses.
+        items.Add(("REAR UP", root => Perform(AnimalModels.Build(ESpecies.ZEBRA, Facing(root)), ProceduralMotion.EPerform.REAR_UP)));
+        items.Add(("WIGGLE", root => Perform(AnimalModels.Build(ESpecies.PANDA, Facing(root)), ProceduralMotion.EPerform.WIGGLE)));
+        items.Add(("HOP SPIN", root => Perform(AnimalModels.Build(ESpecies.LION, Facing(root)), ProceduralMotion.EPerform.HOP_SPIN)));
+        items.Add(("EATING", root => AnimalModels.Build(ESpecies.GIRAFFE, Facing(root)).Animator.SetBool(ZooMotion.IS_EATING, true)));
+        items.Add(("WAVING", root => VisitorModels.Build(Facing(root), 0).Animator.SetBool(ZooMotion.IS_WAVING_ARM, true)));
+        items.Add(("CHEERING", root => VisitorModels.Build(Facing(root), 1).Animator.SetBool(ZooMotion.IS_CHEERING, true)));
+        items.Add(("WALKING", root => VisitorModels.Build(Facing(root), 5).Animator.SetFloat(ZooMotion.MOVE_SPEED, VisitorModels.DEFAULT_AGENT_SPEED)));
+        items.Add(("ELEPHANT EATS", root => AnimalModels.Build(ESpecies.ELEPHANT, Facing(root)).Animator.SetBool(ZooMotion.IS_EATING, true)));
         items.Add(("BIN", root => PenProps.Bin(root).Arrow.SetActive(true)));
         items.Add(("GATE", root => PenProps.Gate(Child(root, new Vector3(-1.2f, 0f, 0f)))));
         items.Add(("FENCE", root => PenProps.Fence(root, new Vector3(-1.8f, 0f, 0f), new Vector3(1.8f, 0f, 0f), isStatic: false)));
@@ -138,6 +147,12 @@ public static class ModelGallery
         camera._pTransform._pPosition = target + offset;
         camera._pTransform._pRotation = MathUtil.LookRotation(Vector3.Normalize(-offset), Vector3.UnitY);
         return entries;
+    }
+
+    private static void Perform(AnimalParts animal, ProceduralMotion.EPerform trick)
+    {
+        animal.Animator.SetInteger(ZooMotion.PERFORM_INDEX, (int)trick);
+        animal.Animator.SetBool(ZooMotion.IS_PERFORMING, true);
     }
 
     private static float RowZ(int row) => 20f - (row * ROW_SPACING);
