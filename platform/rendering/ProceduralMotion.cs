@@ -4,9 +4,12 @@ namespace Tilezoo.Platform;
 
 /// <summary>
 /// Turns a character's animator parameters into motion of its model's parts, since our figures are
-/// primitives with no clips: a walk (body bob and sway, legs and arms swinging) that grows with speed,
-/// sitting (the figure drops and squashes), and four actions: eat (the head nods), perform (a hop and a
-/// spin), cheer (arms up, bouncing) and wave (one arm, or the head, side to side).
+/// primitives with no clips: a walk (body bob and sway, legs and arms swinging, four legs in diagonal
+/// pairs for animals, a wagging tail) that grows with speed, sitting (the figure drops and squashes),
+/// and five actions: eat (the neck goes down and the head nods), perform (one of three tricks picked by
+/// an int parameter: a hop and a spin, rearing up on the hind legs, a side-to-side wiggle), cheer (arms
+/// up, bouncing), wave (one arm, or the head, side to side) and a one-handed cheer (a fist pump and a
+/// little hop). Each foot put down on the walk raises <see cref="_pOnFootStep"/>.
 /// <para>
 /// Only the look moves. The root (and with it colliders and agents) is never written; the component
 /// moves the child parts named in its fields, found once at start, each from its rest pose: a part's
@@ -29,12 +32,23 @@ public sealed class ProceduralMotion : Component
         PERFORM,
         CHEER,
         WAVE,
+        CHEER_ONE_HAND,
+    }
+
+    /// <summary>The tricks of <see cref="EAction.PERFORM"/>, chosen by <see cref="_performIndexParameter"/>.</summary>
+    public enum EPerform
+    {
+        HOP_SPIN = 0,
+        REAR_UP,
+        WIGGLE,
     }
 
     private const string LOG_TAG = "[ProceduralMotion] ";
-    private const int ACTION_COUNT = 4;
-    private const int PART_COUNT = 7;
+    private const int ACTION_COUNT = 5;
+    private const int PERFORM_COUNT = 3;
+    private const int PART_COUNT = 13;
     private const int MODEL = 0, BODY = 1, HEAD = 2, LEG_L = 3, LEG_R = 4, ARM_L = 5, ARM_R = 6;
+    private const int NECK = 7, LEG_FL = 8, LEG_FR = 9, LEG_BL = 10, LEG_BR = 11, TAIL = 12;
     private const float TWO_PI = MathF.PI * 2f;
 
     /// <summary>A root that moves faster than this was put somewhere, not walked there.</summary>
@@ -51,6 +65,10 @@ public sealed class ProceduralMotion : Component
     public string _performParameter = "Perform";
     public string _cheerParameter = "Cheer";
     public string _waveParameter = "Wave";
+    public string _cheerOneHandParameter = "CheerOneHand";
+
+    /// <summary>An int parameter: which trick a perform plays (see <see cref="EPerform"/>), read as each cycle begins.</summary>
+    public string _performIndexParameter = "PerformIndex";
 
     // ---- which parts move --------------------------------------------------------------------
 
@@ -62,6 +80,16 @@ public sealed class ProceduralMotion : Component
     public string _rightLegPart = "LegR";
     public string _leftArmPart = "ArmL";
     public string _rightArmPart = "ArmR";
+
+    /// <summary>Between body and head of a long-necked figure: eating lowers it.</summary>
+    public string _neckPart = "Neck";
+
+    /// <summary>The four legs of an animal, each hanging from its hip: front left, front right, back left, back right.</summary>
+    public string _frontLeftLegPart = "LegFL";
+    public string _frontRightLegPart = "LegFR";
+    public string _backLeftLegPart = "LegBL";
+    public string _backRightLegPart = "LegBR";
+    public string _tailPart = "Tail";
 
     // ---- how it looks ------------------------------------------------------------------------
 
@@ -92,11 +120,25 @@ public sealed class ProceduralMotion : Component
     public float _cheerHeight = 0.3f;
     public float _waveDegrees = 22f;
 
-    /// <summary>Seconds of one cycle of each action, in <see cref="EAction"/> order: eat, perform, cheer, wave.</summary>
+    /// <summary>How far eating lowers the neck (or, without one, the head), on top of the nods.</summary>
+    public float _eatLowerDegrees = 35f;
+
+    public float _tailDegrees = 25f;
+
+    /// <summary>How far a figure rearing up tips back, about its hind feet.</summary>
+    public float _rearDegrees = 35f;
+
+    /// <summary>How far behind the model's origin the hind feet stand: the pivot of rearing up.</summary>
+    public float _rearPivotBack = 0.6f;
+
+    public float _wiggleDegrees = 20f;
+
+    /// <summary>Seconds of one cycle of each action, in <see cref="EAction"/> order: eat, perform, cheer, wave, one-handed cheer.</summary>
     public float _eatSeconds = 1.2f;
     public float _performSeconds = 1f;
     public float _cheerSeconds = 1f;
     public float _waveSeconds = 1.2f;
+    public float _cheerOneHandSeconds = 0.9f;
 
     private struct ActionRun
     {
@@ -130,6 +172,20 @@ public sealed class ProceduralMotion : Component
     private float _walk;
     private float _phase;
     private float _sit;
+    private int _performCycle = -1;
+    private EPerform _performVariant;
+    private int _performIndexSlot = -1;
+    private Action? _onFootStep;
+
+    /// <summary>Raised at each foot plant of the walk (twice a stride), for footstep sounds.</summary>
+    public event Action _pOnFootStep
+    {
+        add => _onFootStep += value;
+        remove => _onFootStep -= value;
+    }
+
+    /// <summary>The trick the current (or last) perform plays.</summary>
+    public EPerform _pPerformVariant => _performVariant;
 
     /// <summary>The walk's share of a full swing now (0 standing, 1 at <see cref="_fullSpeed"/> or faster).</summary>
     public float _pWalkWeight => _walk;
@@ -184,10 +240,22 @@ public sealed class ProceduralMotion : Component
         float targetWalk = speed < _stillSpeed ? 0f : MathUtil.Clamp01(speed / _fullSpeed) * (1f - _sit);
         _walk = MathUtil.MoveTowards(_walk, targetWalk, _blendRate * dt);
         // Steps follow the ground covered; standing resets them so every walk starts the same way.
-        _phase = _walk > 0f ? (_phase + (TWO_PI * speed / _strideLength * dt)) % TWO_PI : 0f;
+        int plants = 0;
+        if (_walk > 0f)
+        {
+            // A foot is down where the bob is lowest: at every half turn of the phase.
+            float next = _phase + (TWO_PI * speed / _strideLength * dt);
+            plants = (int)MathF.Floor(next / MathF.PI) - (int)MathF.Floor(_phase / MathF.PI);
+            _phase = next % TWO_PI;
+        }
+        else _phase = 0f;
 
         bool anyAction = false;
         for (int i = 0; i < ACTION_COUNT; i++) anyAction |= StepAction(ref _actions[i], _cycle[i], animator, dt);
+        PickPerformVariant(animator);
+
+        // A very fast walk on a long frame puts down more than one foot; one sound is enough.
+        if (plants > 0) _onFootStep?.Invoke();
 
         if (_walk <= 0f && _sit <= 0f && !anyAction)
         {
@@ -223,27 +291,42 @@ public sealed class ProceduralMotion : Component
         if (_boundOnce && ReferenceEquals(c, _bound)) return;
         _bound = c;
         _boundOnce = true;
-        _speedSlot = Lookup(c, _speedParameter, true, out _);
-        _sitSlot = Lookup(c, _sitParameter, false, out _);
+        _speedSlot = Lookup(c, _speedParameter, EWant.FLOAT, out _);
+        _sitSlot = Lookup(c, _sitParameter, EWant.SWITCH, out _);
+        _performIndexSlot = Lookup(c, _performIndexParameter, EWant.INT, out _);
         for (int i = 0; i < ACTION_COUNT; i++)
         {
             ref ActionRun a = ref _actions[i];
-            a._slot = Lookup(c, ActionParameter(i), false, out a._isTrigger);
+            a._slot = Lookup(c, ActionParameter(i), EWant.SWITCH, out a._isTrigger);
             a._serial = a._slot >= 0 ? animator.GetTriggerSerial(a._slot) : 0;
         }
     }
 
-    private int Lookup(AnimatorController? c, string name, bool wantFloat, out bool isTrigger)
+    private enum EWant
+    {
+        FLOAT,
+        INT,
+        /// <summary>A bool or a trigger.</summary>
+        SWITCH,
+    }
+
+    private int Lookup(AnimatorController? c, string name, EWant want, out bool isTrigger)
     {
         isTrigger = false;
         if (c == null || string.IsNullOrEmpty(name)) return -1;
         int slot = c.ParameterIndex(name);
         if (slot < 0) return -1;
         AnimatorParameter.EType type = c._pParameters[slot]._pType;
-        bool fits = wantFloat ? type == AnimatorParameter.EType.FLOAT : type == AnimatorParameter.EType.BOOL || type == AnimatorParameter.EType.TRIGGER;
+        bool fits = want switch
+        {
+            EWant.FLOAT => type == AnimatorParameter.EType.FLOAT,
+            EWant.INT => type == AnimatorParameter.EType.INT,
+            _ => type == AnimatorParameter.EType.BOOL || type == AnimatorParameter.EType.TRIGGER,
+        };
         if (!fits)
         {
-            Log.Warning(LOG_TAG + "'" + _pName + "': parameter '" + name + "' is a " + type + ", not a " + (wantFloat ? "float" : "bool or trigger") + "; it is not read");
+            string wanted = want switch { EWant.FLOAT => "float", EWant.INT => "int", _ => "bool or trigger" };
+            Log.Warning(LOG_TAG + "'" + _pName + "': parameter '" + name + "' is a " + type + ", not a " + wanted + "; it is not read");
             return -1;
         }
         isTrigger = type == AnimatorParameter.EType.TRIGGER;
@@ -255,8 +338,26 @@ public sealed class ProceduralMotion : Component
         (int)EAction.EAT => _eatParameter,
         (int)EAction.PERFORM => _performParameter,
         (int)EAction.CHEER => _cheerParameter,
-        _ => _waveParameter,
+        (int)EAction.WAVE => _waveParameter,
+        _ => _cheerOneHandParameter,
     };
+
+    /// <summary>Reads the trick as each perform cycle begins, so a changed index never cuts one short.</summary>
+    private void PickPerformVariant(Animator? animator)
+    {
+        ref ActionRun a = ref _actions[(int)EAction.PERFORM];
+        if (a._time < 0f)
+        {
+            _performCycle = -1;
+            return;
+        }
+        int cycle = (int)(a._time / _cycle[(int)EAction.PERFORM]);
+        if (cycle == _performCycle) return;
+        _performCycle = cycle;
+        int index = animator != null && _performIndexSlot >= 0 ? (int)animator.GetParameterValue(_performIndexSlot) : 0;
+        // Any int picks a trick; the three repeat.
+        _performVariant = (EPerform)(((index % PERFORM_COUNT) + PERFORM_COUNT) % PERFORM_COUNT);
+    }
 
     /// <summary>One frame of an action; true while it plays.</summary>
     private static bool StepAction(ref ActionRun a, float cycle, Animator? animator, float dt)
@@ -306,13 +407,20 @@ public sealed class ProceduralMotion : Component
             _scale[i] = Vector3.One;
         }
 
-        // Walk: one bob per step, a sway to the side of the foot that is down, legs and arms in opposition.
+        // Walk: one bob per step, a sway to the side of the foot that is down, legs and arms in opposition;
+        // four legs go in diagonal pairs, and the tail swings once a stride.
         float s = MathF.Sin(_phase);
         Add(BODY, new Vector3(0f, _bobHeight * _walk * MathF.Abs(s), 0f), new Vector3(0f, 0f, _swayDegrees * _walk * s));
         Add(LEG_L, Vector3.Zero, new Vector3(-_legSwingDegrees * _walk * s, 0f, 0f));
         Add(LEG_R, Vector3.Zero, new Vector3(_legSwingDegrees * _walk * s, 0f, 0f));
         Add(ARM_L, Vector3.Zero, new Vector3(_armSwingDegrees * _walk * s, 0f, 0f));
         Add(ARM_R, Vector3.Zero, new Vector3(-_armSwingDegrees * _walk * s, 0f, 0f));
+        Add(LEG_FL, Vector3.Zero, new Vector3(-_legSwingDegrees * _walk * s, 0f, 0f));
+        Add(LEG_BR, Vector3.Zero, new Vector3(-_legSwingDegrees * _walk * s, 0f, 0f));
+        Add(LEG_FR, Vector3.Zero, new Vector3(_legSwingDegrees * _walk * s, 0f, 0f));
+        Add(LEG_BL, Vector3.Zero, new Vector3(_legSwingDegrees * _walk * s, 0f, 0f));
+        Add(TAIL, Vector3.Zero, new Vector3(0f, _tailDegrees * _walk * s, 0f));
+        Add(HEAD, Vector3.Zero, new Vector3(0.25f * _swayDegrees * _walk * MathF.Sin(2f * _phase), 0f, 0f));
 
         // Sit: the figure drops and squashes, the legs come forward.
         if (_sit > 0f)
@@ -327,18 +435,15 @@ public sealed class ProceduralMotion : Component
         ref ActionRun eat = ref _actions[(int)EAction.EAT];
         if (eat._time >= 0f)
         {
-            // Two nods a cycle, each down and back up.
+            // The neck goes down to the ground and stays there; the head nods twice a cycle, munching.
             float u = Cycle(eat, _cycle[(int)EAction.EAT]);
+            float lower = _eatLowerDegrees * Envelope(eat);
+            Add(_target[NECK] >= 0 ? NECK : HEAD, Vector3.Zero, new Vector3(lower, 0f, 0f));
             Add(HEAD, Vector3.Zero, new Vector3(_nodDegrees * 0.5f * (1f - MathF.Cos(2f * TWO_PI * u)), 0f, 0f));
         }
 
         ref ActionRun perform = ref _actions[(int)EAction.PERFORM];
-        if (perform._time >= 0f)
-        {
-            float u = Cycle(perform, _cycle[(int)EAction.PERFORM]);
-            float spin = 360f * SmoothStep(u);
-            Add(MODEL, new Vector3(0f, _hopHeight * MathF.Sin(MathF.PI * u), 0f), new Vector3(0f, spin, 0f));
-        }
+        if (perform._time >= 0f) ComposePerform(Cycle(perform, _cycle[(int)EAction.PERFORM]));
 
         ref ActionRun cheer = ref _actions[(int)EAction.CHEER];
         if (cheer._time >= 0f)
@@ -359,6 +464,76 @@ public sealed class ProceduralMotion : Component
             // Without an arm the head says hello.
             if (_target[ARM_R] >= 0) Add(ARM_R, Vector3.Zero, new Vector3(0f, 0f, (140f * raise) + side));
             else Add(HEAD, Vector3.Zero, new Vector3(0f, 0f, side));
+        }
+
+        ref ActionRun pump = ref _actions[(int)EAction.CHEER_ONE_HAND];
+        if (pump._time >= 0f)
+        {
+            // The left arm shoots up and pumps twice (the right one may be waving), with a small hop.
+            float u = Cycle(pump, _cycle[(int)EAction.CHEER_ONE_HAND]);
+            float raise = Envelope(pump);
+            float beat = MathF.Abs(MathF.Sin(2f * MathF.PI * u));
+            Add(ARM_L, Vector3.Zero, new Vector3(0f, 0f, -raise * (150f + (20f * beat))));
+            Add(MODEL, new Vector3(0f, _cheerHeight * raise * beat, 0f), Vector3.Zero);
+            Add(HEAD, Vector3.Zero, new Vector3(-10f * raise, 0f, 0f));
+        }
+    }
+
+    private void ComposePerform(float u)
+    {
+        switch (_performVariant)
+        {
+            case EPerform.REAR_UP:
+            {
+                // Up on the hind feet, front legs paddling and the head thrown back, then down again.
+                float up = SmoothStep(MathUtil.Clamp01(u / 0.3f)) * SmoothStep(MathUtil.Clamp01((1f - u) / 0.3f));
+                float angle = -_rearDegrees * up;
+                int m = _target[MODEL];
+                if (m >= 0)
+                {
+                    // Tip about the hind feet, not the model's middle, so they stay on the ground.
+                    var pivot = new Vector3(0f, 0f, -_rearPivotBack);
+                    Vector3 moved = Vector3.Transform(pivot, MathUtil.FromEulerDegrees(angle, 0f, 0f));
+                    Add(MODEL, Vector3.Transform(pivot - moved, _restRotation[m]), new Vector3(angle, 0f, 0f));
+                }
+                float paddle = 20f * MathF.Sin(3f * TWO_PI * u);
+                Add(LEG_FL, Vector3.Zero, new Vector3(up * (-50f + paddle), 0f, 0f));
+                Add(LEG_FR, Vector3.Zero, new Vector3(up * (-50f - paddle), 0f, 0f));
+                Add(LEG_BL, Vector3.Zero, new Vector3(-angle, 0f, 0f));
+                Add(LEG_BR, Vector3.Zero, new Vector3(-angle, 0f, 0f));
+                // Two-legged figures flap instead.
+                Add(ARM_L, Vector3.Zero, new Vector3(0f, 0f, -up * (60f + paddle)));
+                Add(ARM_R, Vector3.Zero, new Vector3(0f, 0f, up * (60f + paddle)));
+                Add(HEAD, Vector3.Zero, new Vector3(-15f * up, 0f, 0f));
+                Add(TAIL, Vector3.Zero, new Vector3(-20f * up, 0f, 0f));
+                break;
+            }
+            case EPerform.WIGGLE:
+            {
+                // A dance on the spot: the whole figure rocks side to side on its feet, the body twists
+                // against it, the tail and head go the other way, three beats a cycle.
+                float amount = MathF.Sin(MathF.PI * u);
+                float beat = MathF.Sin(3f * TWO_PI * u);
+                Add(MODEL, new Vector3(0f, 0.15f * _hopHeight * MathF.Abs(beat) * amount, 0f), new Vector3(0f, 0f, _wiggleDegrees * amount * beat));
+                Add(BODY, Vector3.Zero, new Vector3(0f, -_wiggleDegrees * amount * beat, 0f));
+                Add(HEAD, Vector3.Zero, new Vector3(0f, 0f, -_wiggleDegrees * amount * beat));
+                Add(TAIL, Vector3.Zero, new Vector3(0f, 2f * _tailDegrees * amount * MathF.Sin(6f * TWO_PI * u), 0f));
+                Add(ARM_L, Vector3.Zero, new Vector3(0f, 0f, -40f * amount));
+                Add(ARM_R, Vector3.Zero, new Vector3(0f, 0f, 40f * amount));
+                break;
+            }
+            default:
+            {
+                float spin = 360f * SmoothStep(u);
+                Add(MODEL, new Vector3(0f, _hopHeight * MathF.Sin(MathF.PI * u), 0f), new Vector3(0f, spin, 0f));
+                // Legs tuck up in the air.
+                float tuck = 30f * MathF.Sin(MathF.PI * u);
+                Add(LEG_FL, Vector3.Zero, new Vector3(-tuck, 0f, 0f));
+                Add(LEG_FR, Vector3.Zero, new Vector3(-tuck, 0f, 0f));
+                Add(LEG_BL, Vector3.Zero, new Vector3(tuck, 0f, 0f));
+                Add(LEG_BR, Vector3.Zero, new Vector3(tuck, 0f, 0f));
+                break;
+            }
         }
     }
 
@@ -440,6 +615,12 @@ public sealed class ProceduralMotion : Component
         _parts[LEG_R] = FindPart(_rightLegPart);
         _parts[ARM_L] = FindPart(_leftArmPart);
         _parts[ARM_R] = FindPart(_rightArmPart);
+        _parts[NECK] = FindPart(_neckPart);
+        _parts[LEG_FL] = FindPart(_frontLeftLegPart);
+        _parts[LEG_FR] = FindPart(_frontRightLegPart);
+        _parts[LEG_BL] = FindPart(_backLeftLegPart);
+        _parts[LEG_BR] = FindPart(_backRightLegPart);
+        _parts[TAIL] = FindPart(_tailPart);
         bool any = false;
         for (int i = 0; i < PART_COUNT; i++)
         {
@@ -459,7 +640,7 @@ public sealed class ProceduralMotion : Component
             }
         }
         if (_target[MODEL] < 0) _target[MODEL] = _target[BODY];
-        if (!any) Log.Warning(LOG_TAG + "'" + _pName + "' has none of the parts it moves ('" + _bodyPart + "', '" + _headPart + "', '" + _leftLegPart + "', ...); it stands still");
+        if (!any) Log.Warning(LOG_TAG + "'" + _pName + "' has none of the parts it moves ('" + _bodyPart + "', '" + _headPart + "', '" + _leftLegPart + "', '" + _frontLeftLegPart + "', ...); it stands still");
         for (int i = 0; i < ACTION_COUNT; i++) _actions[i]._time = -1f;
     }
 
@@ -502,6 +683,7 @@ public sealed class ProceduralMotion : Component
         _cycle[(int)EAction.PERFORM] = _performSeconds = Positive(_performSeconds, 1f, nameof(_performSeconds));
         _cycle[(int)EAction.CHEER] = _cheerSeconds = Positive(_cheerSeconds, 1f, nameof(_cheerSeconds));
         _cycle[(int)EAction.WAVE] = _waveSeconds = Positive(_waveSeconds, 1.2f, nameof(_waveSeconds));
+        _cycle[(int)EAction.CHEER_ONE_HAND] = _cheerOneHandSeconds = Positive(_cheerOneHandSeconds, 0.9f, nameof(_cheerOneHandSeconds));
         if (!float.IsFinite(_stillSpeed) || _stillSpeed < 0f)
         {
             Log.Warning(LOG_TAG + "'" + _pName + "': _stillSpeed " + _stillSpeed + " must be zero or more; using 0.05");
