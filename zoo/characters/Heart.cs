@@ -41,5 +41,8 @@ public sealed class Heart : Component
         yield return _waitFade ??= new WaitForSeconds(FADE_TIME);
         if (ObjectPool._pExists) ObjectPool._pInstance!.ReturnHeartToPool(_pSceneObject);
         else _pSceneObject.SetActive(false);
+        // Going back to the pool switches this object off, which stops this routine: the scheduler must
+        // see that after a yield, not as the routine's end (it pops an emptied stack otherwise).
+        yield return null;
     }
 }
