@@ -53,6 +53,8 @@ public sealed class Bin : Component
 
     private Pen? PenOrWarn()
     {
+        // Looked up again while missing: the pen may have been put above the bin after it was made.
+        _pen ??= GetComponentInParent<Pen>(true);
         if (_pen == null && !_warnedNoPen)
         {
             _warnedNoPen = true;
