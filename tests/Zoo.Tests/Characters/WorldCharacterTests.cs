@@ -57,16 +57,25 @@ public sealed class WorldCharacterTests : DataFolderTest
         return c;
     }
 
-    /// <summary>The x for which a point (x, 0, 0) from the origin has exactly this squared distance, in floats.</summary>
-    private static float ExactSquaredDistanceX(float wantSq)
+    /// <summary>Puts the poop where its squared distance to the tip is exactly <paramref name="wantSq"/> in floats, found ulp by ulp.</summary>
+    private static void PlaceAtSquaredDistance(Poop poop, Transform tip, float wantSq)
     {
-        float x = MathF.Sqrt(wantSq);
-        for (int i = 0; i < 64; i++)
+        float start = MathF.Sqrt(wantSq * 0.5f);
+        Vector3 t = tip._pPosition;
+        for (int i = -20; i < 20; i++)
         {
-            float d = Vector3.DistanceSquared(new Vector3(x, 1f, 0f), new Vector3(0f, 1f, 0f));
-            if (d == wantSq) return x;
-            x = d < wantSq ? MathF.BitIncrement(x) : MathF.BitDecrement(x);
+            for (int j = -20; j < 20; j++)
+            {
+                poop._pTransform._pPosition = t + new Vector3(Ulps(start, i), 0f, Ulps(start, j));
+                if (Vector3.DistanceSquared(poop._pTransform._pPosition, t) == wantSq) return;
+            }
         }
+        Assert.Fail("no place at exactly that squared distance");
+    }
+
+    private static float Ulps(float x, int n)
+    {
+        for (int k = 0; k < Math.Abs(n); k++) x = n < 0 ? MathF.BitDecrement(x) : MathF.BitIncrement(x);
         return x;
     }
 
@@ -81,8 +90,8 @@ public sealed class WorldCharacterTests : DataFolderTest
 
         Poop near = Drop(pools, pen, tip + new Vector3(7.7f, 0f, 0f));
         Poop far = Drop(pools, pen, tip + new Vector3(7.8f, 0f, 0f));
-        float edgeX = ExactSquaredDistanceX(0.2f);
-        Poop atEdge = Drop(pools, pen, new Vector3(edgeX, 1f, 0f));
+        Poop atEdge = Drop(pools, pen, tip);
+        PlaceAtSquaredDistance(atEdge, c._hooverTip!, 0.2f);
         Poop fallen = Drop(pools, pen, new Vector3(3f, -10f, 0f));
         c.UpdateHooverState();
 
@@ -252,6 +261,7 @@ public sealed class WorldCharacterTests : DataFolderTest
     public void Hearts_go_to_the_first_other_unlocked_animal_of_the_pen_and_a_lone_animal_sends_none()
     {
         ObjectPool pools = Pools(poops: 1, hearts: 12);
+        pools._heartPool!.Initialize();
         // Built as a scene loads: every component in place before the first creation hook.
         Animal a, b, c, d;
         using (Host._pEngine.BeginBuild())
@@ -325,5 +335,30 @@ public sealed class WorldCharacterTests : DataFolderTest
         Host.StepSeconds(0.1f);
         Assert.True(hearts._pIsPlaying);
         Assert.Equal(1, Playing(sound, GlobalDefines.AUDIO_SFX_INTERACT, includeWaiting: true));
+    }
+
+    [WorldFact]
+    public void The_keeper_pays_into_the_locked_tile_it_faces_and_not_into_one_behind_it()
+    {
+        Floor(100f);
+        SceneObject locked = TileWithPen(new Vector3(15f, 0f, 0f), false, out _, out _);
+        Tile tile = locked.GetComponent<Tile>()!;
+        tile._cost = 10;
+        tile.Initialise();
+        Player keeper = Keeper(new Vector3(3f, 0f, 0f));
+        GameManager._coins = 20f;
+        keeper.UpdateMoveDirection(new Vector3(-1f, 0f, 0f));
+        Host.Step(2);
+        keeper.UpdateMoveDirection(Vector3.Zero);
+        Host.StepSeconds(1f);
+        Assert.Equal(20, GameManager._pCoins);
+
+        keeper.UpdateMoveDirection(new Vector3(1f, 0f, 0f));
+        Host.Step(2);
+        keeper.UpdateMoveDirection(Vector3.Zero);
+        Host.StepSeconds(1f);
+        Assert.Same(tile, keeper._pPurchasingTile);
+        Assert.True(GameManager._pCoins < 20);
+        Assert.Equal(10 - (20 - GameManager._pCoins), tile._pCurrentCost);
     }
 }
