@@ -361,4 +361,33 @@ public sealed class WorldCharacterTests : DataFolderTest
         Assert.True(GameManager._pCoins < 20);
         Assert.Equal(10 - (20 - GameManager._pCoins), tile._pCurrentCost);
     }
+
+    [WorldFact]
+    public void A_character_switched_off_while_emptying_finishes_at_once_with_its_bag_back_and_the_pen_paid()
+    {
+        ObjectPool pools = Pools(poops: 2);
+        Pen pen = PenWithBin(Vector3.Zero, out _);
+        TestCharacter c = Hoovering(pen, new Vector3(0f, 1f, 0f));
+        Host.Step();
+        GameManager._coins = 0f;
+        Poop poop = Drop(pools, pen, new Vector3(2f, 0f, 2f));
+        poop.OnCollect();
+        c.PutInBag(poop);
+        c.OnEnterBin();
+        Host.StepSeconds(0.3f);
+
+        c._pSceneObject.SetActive(false);
+        Assert.False(c._pIsMovingBagToBin);
+        Assert.Same(c._pTransform, c._bag!._pParent);
+        Assert.Equal(0, c._pNumPoopsCollected);
+        Assert.True(pen._pIsClean);
+        Assert.Equal(pen._pCoinsForCleaning, GameManager._pCoins);
+
+        c._pSceneObject.SetActive(true);
+        Poop next = Drop(pools, pen, new Vector3(2f, 0f, 2f));
+        next.OnCollect();
+        c.PutInBag(next);
+        c.OnEnterBin();
+        Assert.True(c._pIsMovingBagToBin);
+    }
 }
