@@ -122,6 +122,8 @@ public sealed class RoutineScheduler
                 r.Stop();
                 return;
             }
+            // The step may have stopped its own routine (it deactivated or destroyed its object).
+            if (!r._pIsRunning) return;
             if (!moved)
             {
                 r._stack.Pop();
@@ -132,7 +134,6 @@ public sealed class RoutineScheduler
                 }
                 continue;
             }
-            if (!r._pIsRunning) return;
             switch (top.Current)
             {
                 case null:
