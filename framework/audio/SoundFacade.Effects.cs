@@ -85,7 +85,22 @@ public sealed partial class SoundFacade
     /// </summary>
     public void StopLoopingAudioByAudioSource(AudioSource? source)
     {
-        if (Component.Exists(source)) source!.Stop();
+        if (!Component.Exists(source)) return;
+        // Through its player, so a loop still waiting out its delay does not start later.
+        SoundFacadePool? pool = _loopingPool;
+        if (pool != null)
+        {
+            for (int i = 0; i < pool._pUsedCount; i++)
+            {
+                SoundFacadePooledElement e = pool.GetUsed(i);
+                if (ReferenceEquals(e._pAudioSource, source))
+                {
+                    e.Stop();
+                    return;
+                }
+            }
+        }
+        source!.Stop();
     }
 
     /// <summary>The first player in use with that tag (one-shots first), or none.</summary>

@@ -161,6 +161,18 @@ public sealed class SoundFacadeEffectTests : SoundFacadeTest
     }
 
     [Fact]
+    public void A_delayed_loop_stopped_by_its_source_before_it_starts_never_starts()
+    {
+        SoundFacade facade = StartFacade();
+        AudioSource delayed = facade.PlayLoopingSFX(HUM, 1.6f)!;
+        Host.StepSeconds(0.5f);
+        facade.StopLoopingAudioByAudioSource(delayed);
+        Host.StepSeconds(2f);
+        Assert.False(delayed._pIsPlaying);
+        Assert.Equal(0, facade._pLoopingPool!._pUsedCount);
+    }
+
+    [Fact]
     public void A_full_looping_pool_says_so()
     {
         SoundFacade facade = StartFacade(f => f._loopingPoolSize = 1);
