@@ -421,7 +421,7 @@ public sealed class GameManager : InitialisationObject
 
     // ---- saving ------------------------------------------------------------------------------
 
-    private void Load()
+    internal void Load()
     {
         if (_player != null)
         {
@@ -441,7 +441,7 @@ public sealed class GameManager : InitialisationObject
         return sceneValue;
     }
 
-    private void Save()
+    internal void Save()
     {
         if (Component.Exists(_player))
         {
