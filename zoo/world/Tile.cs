@@ -201,7 +201,10 @@ public sealed class Tile : Component
         _unlocked?.SetActive(false);
     }
 
-    public void Unlock(bool doAnimation)
+    public void Unlock(bool doAnimation) => Unlock(doAnimation, false);
+
+    /// <param name="isPartOfAnotherUnlock">Unlocked with an ancestor tile, which alone sounds, pulses and shakes.</param>
+    private void Unlock(bool doAnimation, bool isPartOfAnotherUnlock)
     {
         _isPurchasingDisabled = false;
 
@@ -222,7 +225,7 @@ public sealed class Tile : Component
                 t._pLocalScale = Vector3.One;
                 Tweens.PunchScale(t, UNLOCK_PUNCH, 0.5f, 10, 1f);
                 _unlockedPfx?.Play();
-                if (_masterTile == null)
+                if (_masterTile == null && !isPartOfAnotherUnlock)
                 {
                     AudioHelper.PlaySfx(GlobalDefines.AUDIO_SFX_TILE_UNLOCK);
                     HapticManager.DoHaptic(eHapticType.MEDIUM_IMPACT);
@@ -236,7 +239,7 @@ public sealed class Tile : Component
         {
             Tile t = descendants[i];
             // The flag, not the property: an inactive follower already unlocked is not unlocked twice.
-            if (t != this && !t._isUnlocked) t.Unlock(true);
+            if (t != this && !t._isUnlocked) t.Unlock(true, true);
         }
 
         _isUnlocked = true;
