@@ -60,6 +60,8 @@ public sealed class GameManager : InitialisationObject
     /// <summary>Coins sent as flying icons that have not landed yet; a save counts them as earned.</summary>
     private static int _coinsInFlight;
 
+    private static bool _isInitialisingTiles;
+
     private static readonly Stack<CoinFlight> _freeFlights = new();
 
     // Bumped by a reset, so an icon of an earlier run that still lands pays nothing into this one.
@@ -194,7 +196,7 @@ public sealed class GameManager : InitialisationObject
     public static void UpdateAllTileBounds()
     {
         Tile[]? tiles = _tiles;
-        if (tiles == null) return;
+        if (tiles == null || _isInitialisingTiles) return;
         for (int i = 0; i < tiles.Length; i++)
         {
             if (Component.Exists(tiles[i])) tiles[i].UpdateBounds();
@@ -363,9 +365,18 @@ public sealed class GameManager : InitialisationObject
     {
         Tile[]? tiles = _tiles;
         if (tiles == null) return;
-        for (int i = 0; i < tiles.Length; i++)
+        // Every saved unlock would otherwise redo the bounds of the whole grid; once at the end gives the same walls.
+        _isInitialisingTiles = true;
+        try
         {
-            if (Component.Exists(tiles[i])) tiles[i].Initialise();
+            for (int i = 0; i < tiles.Length; i++)
+            {
+                if (Component.Exists(tiles[i])) tiles[i].Initialise();
+            }
+        }
+        finally
+        {
+            _isInitialisingTiles = false;
         }
         UpdateAllTileBounds();
     }
@@ -473,6 +484,7 @@ public sealed class GameManager : InitialisationObject
         _OnCoinValueChanged = null;
         _OnInitialised = null;
         _coinsInFlight = 0;
+        _isInitialisingTiles = false;
         _freeFlights.Clear();
         _flightGeneration++;
         _coinFlightsOverride = null;
