@@ -4,7 +4,11 @@ using Tilezoo.Platform;
 public sealed class ProjectAnalytics : Component
 {
     public const string DEBUG_LOG_PREFIX = "[ProjectAnalytics] ";
+    public const string CHECKPOINT_PREFIX = "Checkpoint:";
 
-    public void SendCustomEvent(string eventParameter) => throw new NotImplementedException();
-    public void OnCheckPointReached(string checkPointName) => throw new NotImplementedException();
+    /// <summary>Sends the event string as it stands.</summary>
+    public void SendCustomEvent(string eventParameter) => AnalyticsSink.NewDesignEvent(eventParameter);
+
+    /// <summary>Sends "Checkpoint:" followed directly by the name.</summary>
+    public void OnCheckPointReached(string checkPointName) => AnalyticsSink.NewDesignEvent(CHECKPOINT_PREFIX + checkPointName);
 }
