@@ -65,8 +65,7 @@ public sealed class ScreenOverlayPenUpgrade : ScreenBase<ScreenOverlayPenUpgrade
     public void SetupAndShow(Pen? pen)
     {
         _pen = pen;
-        Player? player = GameManager._pPlayer;
-        if (!Exists(pen) || !Exists(player)) return;
+        if (!Exists(pen) || !ZooScreenLink._pCurrent.TryGetKeeperPosition(out Vector3 keeper)) return;
         BindButtons();
 
         if (Exists(_animalNameText))
@@ -79,7 +78,7 @@ public sealed class ScreenOverlayPenUpgrade : ScreenBase<ScreenOverlayPenUpgrade
         if (Exists(_panelRect))
         {
             // Ahead of the keeper the pen fills the top of the view: the panel goes to the bottom, else the top.
-            bool penAhead = pen!._pTransform._pPosition.Z > player!._pTransform._pPosition.Z;
+            bool penAhead = pen!._pTransform._pPosition.Z > keeper.Z;
             _panelRect!._pAnchoredPosition = new Vector2(0f, penAhead ? -PANEL_OFFSET : PANEL_OFFSET);
             Transform panel = _panelRect._pTransform;
             panel._pLocalScale = Vector3.Zero;

@@ -12,6 +12,9 @@ internal interface IZooScreenLink
     /// <summary>The drag vector in screen pixels (x right, y up, z 0) for the keeper.</summary>
     void SteerKeeper(Vector3 screenVector);
 
+    /// <summary>Where the keeper stands; false when there is no keeper.</summary>
+    bool TryGetKeeperPosition(out Vector3 position);
+
     void DeductCoins(int amount);
 
     void SwitchCamera(GameManager.ECamera camera, Pen? pen);
@@ -54,6 +57,13 @@ internal static class ZooScreenLink
         {
             Player? player = GameManager._pPlayer;
             if (Component.Exists(player)) player!.UpdateMoveDirection(screenVector);
+        }
+
+        public bool TryGetKeeperPosition(out Vector3 position)
+        {
+            Player? player = GameManager._pPlayer;
+            position = Component.Exists(player) ? player!._pTransform._pPosition : Vector3.Zero;
+            return Component.Exists(player);
         }
 
         public void DeductCoins(int amount) => GameManager.DeductCoins(amount);
