@@ -26,6 +26,18 @@ public sealed class GameHudTests : ZooScreenTest
     }
 
     [Fact]
+    public void TheUiCamera_IsPutBack_WhenTheGameCameraIsReplaced()
+    {
+        SceneObject.Destroy(Camera._pSceneObject);
+        var replacement = new SceneObject("NewCamera") { _pTag = "MainCamera" }.AddComponent<Camera>();
+        Host.Step(2);
+
+        Assert.Same(replacement, Ui.Facade._pMainUICamera);
+        Assert.True(Ui.Facade.ScreenToCanvasWorldPoint(new Vector2(10f, 20f), out Vector3 onCanvas));
+        Assert.Equal(new Vector3(10f, 20f, 0f), onCanvas);
+    }
+
+    [Fact]
     public void CoinText_ShowsTheWholeCoins_WhenShownAndOnEachChange()
     {
         GameManager._coins = 41.9f;
