@@ -16,13 +16,11 @@ public sealed class ScreenGame : ScreenBase<ScreenGame>
     public Text? _coinsText;
     public Image? _coinImg;
 
-    /// <summary>What pops when a coin lands: the counter's icon and number together; the icon when not set.</summary>
-    public Transform? _coinCounter;
-
     private readonly Action _onCoinValueChanged;
     private bool _isSubscribed;
     private int _shownCoins = int.MinValue;
-    private Tween _landingPunch;
+    private Tween _iconPunch;
+    private Tween _textPunch;
 
     public ScreenGame()
     {
@@ -57,7 +55,8 @@ public sealed class ScreenGame : ScreenBase<ScreenGame>
     {
         if (_isSubscribed) GameManager._OnCoinValueChanged -= _onCoinValueChanged;
         _isSubscribed = false;
-        if (_landingPunch._pIsActive) _landingPunch.Kill();
+        if (_iconPunch._pIsActive) _iconPunch.Kill();
+        if (_textPunch._pIsActive) _textPunch.Kill();
         base.OnDestroy();
     }
 
@@ -71,14 +70,21 @@ public sealed class ScreenGame : ScreenBase<ScreenGame>
         _coinsText!._pText = coins.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    /// <summary>A flying coin reached the counter: it pops.</summary>
+    /// <summary>
+    /// A flying coin reached the counter: its icon and number pop, each about its own middle, so the icon
+    /// stays where the next coins are flying to.
+    /// </summary>
     public void PunchCoinCounter()
     {
-        Transform? target = _coinCounter ?? (Exists(_coinImg) ? _coinImg!._pTransform : null);
-        if (target == null || !_pSceneObject._pActiveInHierarchy) return;
+        if (!_pSceneObject._pActiveInHierarchy) return;
+        if (Exists(_coinImg)) Punch(_coinImg!._pTransform, ref _iconPunch);
+        if (Exists(_coinsText)) Punch(_coinsText!._pTransform, ref _textPunch);
+    }
+
+    private static void Punch(Transform target, ref Tween punch)
+    {
         // A new landing restarts the pop from rest, so quick landings never leave the counter grown.
-        if (_landingPunch._pIsActive) _landingPunch.Complete();
-        Vector3 scale = target._pLocalScale;
-        _landingPunch = Tweens.PunchScale(target, scale * LANDING_PUNCH, LANDING_PUNCH_DURATION, 6, 0.5f);
+        if (punch._pIsActive) punch.Complete();
+        punch = Tweens.PunchScale(target, target._pLocalScale * LANDING_PUNCH, LANDING_PUNCH_DURATION, 6, 0.5f);
     }
 }

@@ -137,7 +137,9 @@ public static class ZooScreens
         facade.RegisterScreen(popups);
         facade.RegisterScreen(effects);
         facade.RegisterScreen(penUpgrade);
-        // Ends the batch: the HUD takes its layers now.
+        // Ends the batch: the HUD takes its layers now. A facade made in a scene load that is still
+        // running has not started its batches yet; its own first batch, just before its first frame,
+        // ends with every registered screen hearing of it, so the HUD takes its layers then.
         facade.EndRegisteringScreens();
 
         return new Built(facade, canvas, events, game, control, effects, popups, penUpgrade);
@@ -175,14 +177,15 @@ public static class ZooScreens
         Transform ct = counter._pTransform;
         Image coin = Picture("CoinIcon", ct, sprites.Coin, 0f, 0f, 116f, 116f);
         Place(coin._pRectTransform, new Vector2(0f, 0.5f), new Vector2(20f + 58f, 0f), new Vector2(116f, 116f));
+        // Pivoted on its left edge, so a pop grows the number away from the icon.
         Text number = Label("CoinText", ct, 0f, 0f, 300f, 130f, "0", 88f, Color.WHITE, Text.EAlignment.MIDDLE_LEFT);
-        Place(number._pRectTransform, new Vector2(0f, 0.5f), new Vector2(150f + 150f, 0f), new Vector2(300f, 130f));
+        Place(number._pRectTransform, new Vector2(0f, 0.5f), new Vector2(150f, 0f), new Vector2(300f, 130f));
+        number._pRectTransform._pPivot = new Vector2(0f, 0.5f);
         return obj.AddComponent<ScreenGame>(s =>
         {
             s._uiScreenDepth = DEPTH_GAME;
             s._coinsText = number;
             s._coinImg = coin;
-            s._coinCounter = ct;
         });
     }
 

@@ -46,13 +46,15 @@ public sealed class FlyingCoinTests : ZooScreenTest
         Assert.True(burst._pSceneObject._pActiveInHierarchy);
         Assert.Equal(counter.X, burst._pTransform._pPosition.X, 2);
         Assert.Equal(counter.Y, burst._pTransform._pPosition.Y, 2);
-        Assert.True(Tweens.IsTweening(Ui.Game._coinCounter));
+        Assert.True(Tweens.IsTweening(Ui.Game._coinImg!._pTransform));
+        Assert.Equal(counter, Ui.Game._pCoinPosition);
 
         Host.StepSeconds(1f);
         Assert.Equal(1, landed);
         Assert.False(burst._pIsPlaying);
-        Assert.False(Tweens.IsTweening(Ui.Game._coinCounter));
-        Assert.Equal(Vector3.One, Ui.Game._coinCounter!._pLocalScale);
+        Assert.False(Tweens.IsTweening(Ui.Game._coinImg._pTransform));
+        Assert.Equal(Vector3.One, Ui.Game._coinImg._pTransform._pLocalScale);
+        Assert.Equal(Vector3.One, Ui.Game._coinsText!._pTransform._pLocalScale);
     }
 
     [Theory]
