@@ -65,7 +65,8 @@ public sealed record VectorPolygon(IReadOnlyList<Vector2> Points, Color Color) :
 /// <summary>
 /// A band <see cref="Thickness"/> wide centred on a circle of <see cref="Radius"/>, from
 /// <see cref="StartDegrees"/> (0 is +x, counter-clockwise) over <see cref="SweepDegrees"/> (negative
-/// goes clockwise; 360 or more is a full ring). Round caps end an open arc in half discs.
+/// goes clockwise; 360 or more is a full ring). A band wider than the circle stops at its centre (a
+/// pie slice). Round caps end an open arc in half discs.
 /// </summary>
 public sealed record VectorArc(Vector2 Center, float Radius, float Thickness, float StartDegrees, float SweepDegrees, bool RoundCaps, Color Color) : VectorShape(Color)
 {
@@ -77,7 +78,6 @@ public sealed record VectorArc(Vector2 Center, float Radius, float Thickness, fl
     {
         if (!Finite(Center) || !Finite(Radius) || !Finite(Thickness) || !Finite(StartDegrees) || !Finite(SweepDegrees)) return "has a position, size or angle that is not a number";
         if (Radius <= 0f || Thickness <= 0f) return "needs a radius and thickness above 0, got " + Radius + " and " + Thickness;
-        if (Thickness > Radius * 2f) return "is thicker (" + Thickness + ") than its circle is wide (" + (Radius * 2f) + ")";
         if (SweepDegrees == 0f) return "sweeps no angle";
         return base.Check();
     }
