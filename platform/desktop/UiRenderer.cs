@@ -8,10 +8,12 @@ namespace Tilezoo.Platform.Desktop;
 /// 3D pass (hidden by what stands before them), then the overlay canvases by sorting order over the
 /// finished scene. Every element is drawn in its own rect's units under its transform's matrix, so
 /// scaled, moved and rotated elements (tweens) need nothing special. Images are solid or rounded
-/// rectangles (a named sprite is a shape the renderer knows, a sprite with a vector picture is that
-/// picture's cached triangles), filled horizontally, vertically or radially; texts are drawn run by run from the lines the text laid out with this renderer's font.
+/// rectangles (a named sprite is a shape the renderer knows), filled horizontally, vertically or
+/// radially; a sprite with a vector picture is drawn as that picture's mesh, uploaded once (clipped
+/// triangles when partly filled); texts are drawn run by run from the lines the text laid out with
+/// this renderer's font.
 /// </summary>
-internal sealed class UiRenderer(TextPainter painter)
+internal sealed class UiRenderer(TextPainter painter) : IDisposable
 {
     private const string LOG_TAG = "[UiRenderer] ";
     private const int RADIAL_SEGMENTS = 48;
@@ -25,6 +27,7 @@ internal sealed class UiRenderer(TextPainter painter)
     private static Matrix4x4 ScreenFlip(float height) => Matrix4x4.CreateScale(1f, -1f, 1f) * Matrix4x4.CreateTranslation(0f, height, 0f);
 
     private readonly HashSet<string> _reportedSprites = new(StringComparer.Ordinal);
+    private readonly VectorPictureMeshes _pictures = new();
     private bool _reportedBadElement;
 
     /// <summary>Elements drawn last frame, for benchmarks.</summary>
@@ -115,7 +118,8 @@ internal sealed class UiRenderer(TextPainter painter)
         Rlgl.MultMatrixf(Matrix4x4.Transpose(m));
         if (image._sprite?._pPicture is { } picture)
         {
-            DrawPicture(picture, r, image._filled && fill < 1f, image._fillMethod, image._fillFromEnd, fill, color);
+            if (image._filled && fill < 1f) DrawPicture(picture, r, true, image._fillMethod, image._fillFromEnd, fill, color);
+            else _pictures.Draw(picture, r, rc);
         }
         else if (image._filled && image._fillMethod == Image.EFillMethod.RADIAL_360 && fill < 1f)
         {
@@ -174,8 +178,9 @@ internal sealed class UiRenderer(TextPainter painter)
     }
 
     /// <summary>
-    /// A vector picture's cached triangles scaled from its unit box into <paramref name="r"/>, each
-    /// shape's colour multiplied by the image's; a partial fill clips the triangles to what it shows.
+    /// A vector picture's triangles scaled from its unit box into <paramref name="r"/>, each shape's
+    /// colour multiplied by the image's, through the immediate batch: a partial fill clips the
+    /// triangles to what it shows, which a mesh drawn whole cannot do.
     /// </summary>
     private static void DrawPicture(VectorPicture picture, Rect r, bool clipped, Image.EFillMethod method, bool fromEnd, float fill, Color tint)
     {
@@ -312,6 +317,12 @@ internal sealed class UiRenderer(TextPainter painter)
         }
         Rlgl.PopMatrix();
     }
+
+    /// <summary>Vector pictures uploaded as meshes so far.</summary>
+    public int _pPictureMeshes => _pictures._pCount;
+
+    /// <summary>Frees the pictures' meshes; call while the window is still open.</summary>
+    public void Dispose() => _pictures.Dispose();
 
     private static bool IsFinite(in Matrix4x4 m) =>
         float.IsFinite(m.M11) && float.IsFinite(m.M12) && float.IsFinite(m.M21) && float.IsFinite(m.M22)

@@ -8,13 +8,14 @@ namespace Tilezoo.Platform;
 /// </summary>
 internal static class VectorTessellator
 {
-    private const int MIN_SEGMENTS = 12;
-    private const int MAX_SEGMENTS = 72;
+    private const int MIN_SEGMENTS = 8;
+    private const int MAX_SEGMENTS = 48;
 
-    // Segments for a full circle of this radius (unit box): finer for big curves, never fewer than a dozen.
+    // Segments for a full circle of this radius (unit box): within half a pixel of the true curve on a
+    // 128 px icon, and a third of one on the biggest circle; few triangles keep the fill cheap.
     internal static int Segments(float radius, float sweepDegrees)
     {
-        int full = Math.Clamp((int)MathF.Ceiling(radius * 200f), MIN_SEGMENTS, MAX_SEGMENTS);
+        int full = Math.Clamp((int)MathF.Ceiling(radius * 120f), MIN_SEGMENTS, MAX_SEGMENTS);
         return Math.Max(2, (int)MathF.Ceiling(full * MathF.Min(MathF.Abs(sweepDegrees), 360f) / 360f));
     }
 

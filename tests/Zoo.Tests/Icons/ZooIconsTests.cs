@@ -82,3 +82,35 @@ public sealed class IconGalleryTests : EngineTest
         }
     }
 }
+
+public sealed class IconPenTests
+{
+    public static TheoryData<string, float[], float> Grown => new()
+    {
+        // A square's corners are mitred: every side moves out by the width.
+        { "square", new[] { 0.3f, 0.3f, 0.7f, 0.3f, 0.7f, 0.7f, 0.3f, 0.7f }, 0.5f * 0.5f },
+        // Clockwise makes no difference.
+        { "square, clockwise", new[] { 0.3f, 0.3f, 0.3f, 0.7f, 0.7f, 0.7f, 0.7f, 0.3f }, 0.5f * 0.5f },
+        // An L (the box less its top-right quarter, 0.4 wide): the inner corner moves in, not out.
+        { "L", new[] { 0.3f, 0.3f, 0.7f, 0.3f, 0.7f, 0.5f, 0.5f, 0.5f, 0.5f, 0.7f, 0.3f, 0.7f }, (0.5f * 0.5f) - (0.2f * 0.2f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Grown))]
+    public void A_grown_polygon_keeps_its_edges_the_outline_width_away(string what, float[] xy, float area)
+    {
+        var points = new Vector2[xy.Length / 2];
+        for (int i = 0; i < points.Length; i++) points[i] = new Vector2(xy[i * 2], xy[(i * 2) + 1]);
+        var picture = new VectorPicture(what, new[] { new VectorPolygon(IconPen.Grow(points, 0.05f), Color.WHITE) });
+        Assert.Equal(area, picture.AreaOfShape(0), 4);
+    }
+
+    [Fact]
+    public void A_sharp_point_is_bevelled_rather_than_spiked()
+    {
+        Vector2[] sliver = { new(0.2f, 0.45f), new(0.9f, 0.5f), new(0.2f, 0.55f) };
+        Vector2[] grown = IconPen.Grow(sliver, 0.03f);
+        Assert.Equal(4, grown.Length);
+        Assert.All(grown, p => Assert.True(p.X < 0.9f + 0.031f, "spike at " + p));
+    }
+}

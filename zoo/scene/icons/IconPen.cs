@@ -63,15 +63,11 @@ internal sealed class IconPen
         return this;
     }
 
-    /// <summary>A polygon from x, y pairs; its outline is its edges stroked with round ends.</summary>
+    /// <summary>A polygon from x, y pairs; its outline is the polygon pushed out by the outline width.</summary>
     public IconPen Polygon(Color color, params float[] xy)
     {
         Vector2[] points = Points(xy);
-        _outline.Add(new VectorPolygon(points, _ink));
-        for (int i = 0; i < points.Length; i++)
-        {
-            _outline.Add(new VectorLine(points[i], points[(i + 1) % points.Length], 2f * _width, true, _ink));
-        }
+        _outline.Add(new VectorPolygon(Grow(points, _width), _ink));
         _fill.Add(new VectorPolygon(points, color));
         return this;
     }
@@ -128,6 +124,44 @@ internal sealed class IconPen
     {
         EndGroup();
         return new VectorPicture(_name, _done);
+    }
+
+    /// <summary>
+    /// The outline pushed out by <paramref name="by"/>: each corner moves out along the bisector of its
+    /// edges so both edges move by the same distance; a sharp outward corner is cut off square
+    /// (bevelled) instead of growing a long spike.
+    /// </summary>
+    internal static Vector2[] Grow(Vector2[] points, float by)
+    {
+        int n = points.Length;
+        float area = 0f;
+        for (int i = 0; i < n; i++) area += (points[i].X * points[(i + 1) % n].Y) - (points[(i + 1) % n].X * points[i].Y);
+        // Outward is to the right of each edge when the corners run counter-clockwise.
+        float side = area >= 0f ? 1f : -1f;
+        var grown = new List<Vector2>(n * 2);
+        for (int i = 0; i < n; i++)
+        {
+            Vector2 prev = points[(i + n - 1) % n], p = points[i], next = points[(i + 1) % n];
+            Vector2 n0 = OutwardNormal(prev, p, side), n1 = OutwardNormal(p, next, side);
+            Vector2 sum = n0 + n1;
+            float turn = ((p.X - prev.X) * (next.Y - p.Y)) - ((p.Y - prev.Y) * (next.X - p.X));
+            bool convex = turn * side > 0f;
+            float cos = sum.LengthSquared() > 1e-12f ? Vector2.Dot(Vector2.Normalize(sum), n0) : 0f;
+            if (convex && cos < 0.5f)
+            {
+                grown.Add(p + (n0 * by));
+                grown.Add(p + (n1 * by));
+                continue;
+            }
+            grown.Add(p + (Vector2.Normalize(sum) * (by / MathF.Max(cos, 0.25f))));
+        }
+        return grown.ToArray();
+    }
+
+    private static Vector2 OutwardNormal(Vector2 a, Vector2 b, float side)
+    {
+        Vector2 d = Vector2.Normalize(b - a);
+        return new Vector2(d.Y, -d.X) * side;
     }
 
     private Vector2[] Points(float[] xy)

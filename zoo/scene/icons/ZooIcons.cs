@@ -287,13 +287,18 @@ public static class ZooIcons
         return pen.Build();
     }
 
+    /// <summary>Two round lobes and the point below them, the sides running off the lobes as tangents.</summary>
     private static VectorPicture HeartPicture()
     {
         Color red = Hex(0xF0384B), shine = Hex(0xFFB3BD);
-        var outline = HeartPoints(0.5f, 0.5f, 1f);
+        const float r = 0.215f, lobeY = 0.655f;
+        Vector2 left = new(0.5f - 0.185f, lobeY), right = new(0.5f + 0.185f, lobeY), tip = new(0.5f, 0.09f);
+        Vector2 l = Tangent(tip, left, r, true), rt = Tangent(tip, right, r, false);
         var pen = new IconPen("heart", LINE, INK);
-        pen.Polygon(red, outline).EndGroup();
-        pen.DetailEllipse(0.3f, 0.66f, 0.07f, 0.04f, shine, 40f);
+        pen.Circle(left.X, left.Y, r, red).Circle(right.X, right.Y, r, red);
+        pen.Polygon(red, tip.X, tip.Y, rt.X, rt.Y, right.X, right.Y, 0.5f, lobeY + 0.05f, left.X, left.Y, l.X, l.Y);
+        pen.EndGroup();
+        pen.DetailEllipse(0.3f, 0.72f, 0.075f, 0.045f, shine, 40f);
         return pen.Build();
     }
 
@@ -398,20 +403,13 @@ public static class ZooIcons
         return list;
     }
 
-    /// <summary>The classic heart curve, fitted to the box with room for an outline.</summary>
-    private static List<Vector2> HeartPoints(float cx, float cy, float scale)
+    /// <summary>Where a line from <paramref name="from"/> touches a circle, on its left or right side as seen from there.</summary>
+    private static Vector2 Tangent(Vector2 from, Vector2 centre, float radius, bool leftSide)
     {
-        const int STEPS = 48;
-        const float UNIT = 0.42f / 16f;
-        var list = new List<Vector2>(STEPS);
-        for (int i = 0; i < STEPS; i++)
-        {
-            float t = i * MathF.Tau / STEPS;
-            float s = MathF.Sin(t);
-            float x = 16f * s * s * s;
-            float y = (13f * MathF.Cos(t)) - (5f * MathF.Cos(2f * t)) - (2f * MathF.Cos(3f * t)) - MathF.Cos(4f * t);
-            list.Add(new Vector2(cx + (x * UNIT * scale), cy + ((y + 2.5f) * UNIT * scale)));
-        }
-        return list;
+        Vector2 to = centre - from;
+        float d = to.Length();
+        float turn = MathF.Asin(radius / d) * (leftSide ? 1f : -1f);
+        float a = MathF.Atan2(to.Y, to.X) + turn;
+        return from + (new Vector2(MathF.Cos(a), MathF.Sin(a)) * MathF.Sqrt((d * d) - (radius * radius)));
     }
 }
