@@ -328,6 +328,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _staticMeshCount = 0;
         Raylib.UnloadTexture(_blobTexture);
         _effects.Dispose();
+        _ui.Dispose();
         _font.Dispose();
         if (ReferenceEquals(TextMetrics._pMeasurer, _measurer)) TextMetrics._pMeasurer = null!;
         // The material owns the shader and unloads it with itself.

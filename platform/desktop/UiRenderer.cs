@@ -9,19 +9,25 @@ namespace Tilezoo.Platform.Desktop;
 /// finished scene. Every element is drawn in its own rect's units under its transform's matrix, so
 /// scaled, moved and rotated elements (tweens) need nothing special. Images are solid or rounded
 /// rectangles (a named sprite is a shape the renderer knows), filled horizontally, vertically or
-/// radially; texts are drawn run by run from the lines the text laid out with this renderer's font.
+/// radially; a sprite with a vector picture is drawn as that picture's mesh, uploaded once (clipped
+/// triangles when partly filled); texts are drawn run by run from the lines the text laid out with
+/// this renderer's font.
 /// </summary>
-internal sealed class UiRenderer(TextPainter painter)
+internal sealed class UiRenderer(TextPainter painter) : IDisposable
 {
     private const string LOG_TAG = "[UiRenderer] ";
     private const int RADIAL_SEGMENTS = 48;
     private const int ROUND_SEGMENTS = 8;
     private const float DEFAULT_FONT_SIZE = 36f;
 
+    // Triangles of one picture shape sent between batch checks (a multiple of 3).
+    private const int PICTURE_CHUNK_VERTICES = 3 * 512;
+
     // Raylib draws the screen with y down from the top; the overlay's world units are pixels with y up.
     private static Matrix4x4 ScreenFlip(float height) => Matrix4x4.CreateScale(1f, -1f, 1f) * Matrix4x4.CreateTranslation(0f, height, 0f);
 
     private readonly HashSet<string> _reportedSprites = new(StringComparer.Ordinal);
+    private readonly VectorPictureMeshes _pictures = new();
     private bool _reportedBadElement;
 
     /// <summary>Elements drawn last frame, for benchmarks.</summary>
@@ -110,7 +116,12 @@ internal sealed class UiRenderer(TextPainter painter)
         Raylib_cs.Color rc = SceneRenderer.ToRaylib(color);
         Rlgl.PushMatrix();
         Rlgl.MultMatrixf(Matrix4x4.Transpose(m));
-        if (image._filled && image._fillMethod == Image.EFillMethod.RADIAL_360 && fill < 1f)
+        if (image._sprite?._pPicture is { } picture)
+        {
+            if (image._filled && fill < 1f) DrawPicture(picture, r, true, image._fillMethod, image._fillFromEnd, fill, color);
+            else _pictures.Draw(picture, r, rc);
+        }
+        else if (image._filled && image._fillMethod == Image.EFillMethod.RADIAL_360 && fill < 1f)
         {
             DrawRadial(r, fill, image._fillFromEnd, rc);
         }
@@ -165,6 +176,65 @@ internal sealed class UiRenderer(TextPainter painter)
         if (_reportedSprites.Add(name)) Log.Warning(LOG_TAG + "No picture for sprite '" + name + "' on '" + image._pName + "'; drawn as its rectangle");
         DrawBox(r, image._cornerRadius, color);
     }
+
+    /// <summary>
+    /// A vector picture's triangles scaled from its unit box into <paramref name="r"/>, each shape's
+    /// colour multiplied by the image's, through the immediate batch: a partial fill clips the
+    /// triangles to what it shows, which a mesh drawn whole cannot do.
+    /// </summary>
+    private static void DrawPicture(VectorPicture picture, Rect r, bool clipped, Image.EFillMethod method, bool fromEnd, float fill, Color tint)
+    {
+        ReadOnlySpan<Vector2> vertices = picture._pVertices;
+        ReadOnlySpan<VectorRun> runs = picture._pRuns;
+        Span<Vector3> planes = stackalloc Vector3[VectorPictureClip.MAX_PIECES * 2];
+        int pieces = clipped ? VectorPictureClip.FillPieces(r, method, fromEnd, fill, planes) : 0;
+        if (clipped && pieces == 0) return;
+        Span<Vector2> outline = stackalloc Vector2[VectorPictureClip.MAX_CLIPPED_VERTICES];
+        for (int i = 0; i < runs.Length; i++)
+        {
+            VectorRun run = runs[i];
+            Color c = run.Color;
+            byte alpha = ToByte(c.A * tint.A);
+            if (alpha == 0) continue;
+            byte red = ToByte(c.R * tint.R), green = ToByte(c.G * tint.G), blue = ToByte(c.B * tint.B);
+            int end = run.Start + run.Count;
+            for (int v = run.Start; v < end;)
+            {
+                int chunk = Math.Min(PICTURE_CHUNK_VERTICES, end - v);
+                // A clipped triangle becomes up to three per piece.
+                Rlgl.CheckRenderBatchLimit(clipped ? chunk * pieces * 3 : chunk);
+                Rlgl.Begin(DrawMode.Triangles);
+                Rlgl.Color4ub(red, green, blue, alpha);
+                for (int k = v; k < v + chunk; k += 3)
+                {
+                    Vector2 a = Place(vertices[k], r), b = Place(vertices[k + 1], r), d = Place(vertices[k + 2], r);
+                    if (!clipped)
+                    {
+                        Rlgl.Vertex2f(a.X, a.Y);
+                        Rlgl.Vertex2f(b.X, b.Y);
+                        Rlgl.Vertex2f(d.X, d.Y);
+                        continue;
+                    }
+                    for (int p = 0; p < pieces; p++)
+                    {
+                        int n = VectorPictureClip.ClipTriangle(a, b, d, planes[p * 2], planes[(p * 2) + 1], outline);
+                        for (int t = 1; t + 1 < n; t++)
+                        {
+                            Rlgl.Vertex2f(outline[0].X, outline[0].Y);
+                            Rlgl.Vertex2f(outline[t].X, outline[t].Y);
+                            Rlgl.Vertex2f(outline[t + 1].X, outline[t + 1].Y);
+                        }
+                    }
+                }
+                Rlgl.End();
+                v += chunk;
+            }
+        }
+    }
+
+    private static Vector2 Place(Vector2 unit, Rect r) => new(r.X + (unit.X * r.Width), r.Y + (unit.Y * r.Height));
+
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
     private static void DrawEllipse(Rect r, Raylib_cs.Color color)
     {
@@ -247,6 +317,12 @@ internal sealed class UiRenderer(TextPainter painter)
         }
         Rlgl.PopMatrix();
     }
+
+    /// <summary>Vector pictures uploaded as meshes so far.</summary>
+    public int _pPictureMeshes => _pictures._pCount;
+
+    /// <summary>Frees the pictures' meshes; call while the window is still open.</summary>
+    public void Dispose() => _pictures.Dispose();
 
     private static bool IsFinite(in Matrix4x4 m) =>
         float.IsFinite(m.M11) && float.IsFinite(m.M12) && float.IsFinite(m.M21) && float.IsFinite(m.M22)

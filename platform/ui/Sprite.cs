@@ -13,7 +13,17 @@ public sealed class Sprite
         _pHeight = height > 0f && float.IsFinite(height) ? height : 100f;
     }
 
+    /// <summary>A sprite drawn as a vector picture, stretched into the image's rect (or fitted, keeping <paramref name="width"/> : <paramref name="height"/>).</summary>
+    public Sprite(string name, VectorPicture picture, float width = 100f, float height = 100f)
+        : this(name, width, height)
+    {
+        _pPicture = picture ?? throw new ArgumentNullException(nameof(picture));
+    }
+
     public string _pName { get; }
+
+    /// <summary>The vector picture the renderer draws for this sprite; none for the named shapes.</summary>
+    public VectorPicture? _pPicture { get; }
 
     public float _pWidth { get; }
 
