@@ -202,7 +202,7 @@ public sealed class NavAgent : Component
             Log.Error(LOG_TAG + "'" + _pName + "' Warp: ignored a position that is not a number " + position);
             return false;
         }
-        NavigationWorld world = _world ?? NavigationWorld.For(_pSceneObject._pEngine);
+        NavigationWorld world = _world ?? NavigationWorld.Of(_pSceneObject._pEngine);
         if (!world.SamplePosition(position, out NavHit hit, NavigationWorld.ENDPOINT_SEARCH_RADIUS, _areaMask))
         {
             Log.Warning(LOG_TAG + "'" + _pName + "' Warp: " + position + " is not on the walkable area; the agent stays where it is");
@@ -216,7 +216,7 @@ public sealed class NavAgent : Component
     /// <summary>A path from where the agent stands over its areas, without walking it.</summary>
     public bool CalculatePath(Vector3 target, NavPath path)
     {
-        NavigationWorld world = _world ?? NavigationWorld.For(_pSceneObject._pEngine);
+        NavigationWorld world = _world ?? NavigationWorld.Of(_pSceneObject._pEngine);
         return world.CalculatePath(_pTransform._pPosition, target, _areaMask, path);
     }
 
@@ -224,7 +224,7 @@ public sealed class NavAgent : Component
 
     protected internal override void OnEnable()
     {
-        _world = NavigationWorld.For(_pSceneObject._pEngine);
+        _world = NavigationWorld.Of(_pSceneObject._pEngine);
         _world.Register(this);
     }
 

@@ -40,7 +40,7 @@ public static class Navigation
 
     private static NavigationWorld? World(string query)
     {
-        NavigationWorld? world = NavigationWorld._pCurrent;
+        NavigationWorld? world = Engine._pCurrent is { } engine ? NavigationWorld.Of(engine) : null;
         if (world == null) Log.Error(LOG_TAG + query + ": no engine is running; nothing found");
         return world;
     }

@@ -48,10 +48,9 @@ public sealed class NavigationWorld : IEngineSystem
     private float _agentRadius = DEFAULT_AGENT_RADIUS;
 
     /// <summary>The navigation of an engine, made on first use.</summary>
-    public static NavigationWorld For(Engine engine) => engine.GetOrAddSystem(static () => new NavigationWorld());
+    public static NavigationWorld Of(Engine engine) => engine.GetOrAddSystem(static () => new NavigationWorld());
 
-    /// <summary>The running engine's navigation, or none when no engine runs.</summary>
-    public static NavigationWorld? _pCurrent => Engine._pCurrent is { } e ? For(e) : null;
+    public ESystemOrder _pOrder => ESystemOrder.NAVIGATION;
 
     /// <summary>The side of a grid cell in world units. Changing it bakes everything again.</summary>
     public float _pCellSize

@@ -62,8 +62,7 @@ public sealed class PhysicsWorld : IEngineSystem
     /// <summary>The physics world of an engine, made on first use.</summary>
     public static PhysicsWorld Of(Engine engine) => engine.GetOrAddSystem(_create);
 
-    /// <summary>The running engine's physics world, or none when no engine runs.</summary>
-    public static PhysicsWorld? _pCurrent => Engine._pCurrent is { } e ? Of(e) : null;
+    public ESystemOrder _pOrder => ESystemOrder.PHYSICS;
 
     public LayerCollisionMatrix _pLayerCollisions { get; }
 

@@ -125,6 +125,7 @@ public sealed class PrefabPoolTests : EngineTest
         var b = Template("b");
         var pool = MakePool(EInstantiateFailedPolicy.GROW_BY_ONE, false, (a, 2), (b, 1));
         pool.Initialize();
+        ExpectErrors("Pool size increased: Pool");
         for (int i = 0; i < 3; i++) pool.AllocateFromPool();
         var names = new List<string>();
         for (int i = 0; i < 4; i++) names.Add(pool.AllocateFromPool()!._pName);
@@ -241,6 +242,7 @@ public sealed class PrefabPoolTests : EngineTest
         Tracker? t = pool.InstantiateTyped();
         Assert.NotNull(t);
         Assert.Equal("poop (Clone)", t!._pSceneObject._pName);
+        ExpectErrors("Pool size increased: PoopPool");
         for (int i = 0; i < 16; i++) pool.InstantiateTyped();
         Assert.Equal(32, pool._pPoolSize);
         pool.Destroy(t);

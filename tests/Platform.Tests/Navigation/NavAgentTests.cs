@@ -168,7 +168,7 @@ public sealed class NavAgentTests : EngineTest
     [Fact]
     public void A_blocker_dropped_across_a_walk_makes_the_agent_replan_round_it()
     {
-        NavigationWorld world = NavigationWorld._pCurrent!;
+        NavigationWorld world = NavigationWorld.Of(Host._pEngine);
         Ground(0, 0, 30, 20);
         NavAgent agent = Agent(new Vector3(-12, 0, 0));
         Assert.True(agent.SetDestination(new Vector3(12, 0, 0)));
@@ -260,7 +260,7 @@ public sealed class NavAgentTests : EngineTest
     [Fact]
     public void A_blocker_that_does_not_carve_keeps_agents_out_without_changing_paths()
     {
-        NavigationWorld world = NavigationWorld._pCurrent!;
+        NavigationWorld world = NavigationWorld.Of(Host._pEngine);
         Ground(0, 0, 30, 10);
         Wall(0, 0, 2, 2, carve: false);
         var path = new NavPath();

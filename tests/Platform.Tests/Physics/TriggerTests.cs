@@ -142,7 +142,7 @@ public sealed class TriggerTests : PhysicsTest
         Host.Step();
         // zoneB's pairs end first, in pair order, then zoneA's pairs stay.
         Assert.Equal(new[] { "zoneB:exit:b1", "zoneB:exit:b2", "zoneA:stay:b1", "zoneA:stay:b2" }, lines);
-        Assert.Equal(2, PhysicsWorld._pCurrent!._pTriggerContactCount);
+        Assert.Equal(2, PhysicsWorld.Of(Host._pEngine)._pTriggerContactCount);
     }
 
     private sealed class DisableOnEnter : Component
