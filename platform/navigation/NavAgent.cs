@@ -8,6 +8,8 @@ namespace Tilezoo.Platform;
 /// and braking with its acceleration, turning with its angular speed, and keeping a little apart from
 /// other agents. Paths are computed at once when the destination is set, so a path is pending only
 /// while a re-bake of the ground under it awaits a new plan (at the next walk).
+/// Colliders on the agent's object move with it as a kinematic body would: they enter, stay in and
+/// leave triggers (bins, gates, zones) as it walks, without a rigidbody of their own.
 /// </summary>
 public sealed class NavAgent : Component
 {
@@ -226,6 +228,7 @@ public sealed class NavAgent : Component
     {
         _world = NavigationWorld.Of(_pSceneObject._pEngine);
         _world.Register(this);
+        PhysicsWorld.Of(_pSceneObject._pEngine).SetMovedByAgent(_pSceneObject, true);
     }
 
     protected internal override void OnDisable()
@@ -233,6 +236,7 @@ public sealed class NavAgent : Component
         ResetPath();
         _world?.Unregister(this);
         _world = null;
+        PhysicsWorld.Of(_pSceneObject._pEngine).SetMovedByAgent(_pSceneObject, false);
     }
 
     // ---- the walk, driven by the navigation world ---------------------------------------------
