@@ -34,6 +34,8 @@ public sealed class NavAgent : Component
     private int _corner;
     private bool _isStopped;
     private bool _pathPending;
+    private bool _unreachable;
+    private bool _arrived;
     private Vector3 _destination;
     private Vector3 _velocity;
     private Vector3 _desiredVelocity;
@@ -146,6 +148,16 @@ public sealed class NavAgent : Component
 
     public NavPath.EStatus _pPathStatus => _hasPath ? _path._pStatus : NavPath.EStatus.INVALID;
 
+    /// <summary>
+    /// The last destination could not be reached (no complete path when it was set, or the way was cut off
+    /// later): the agent stands still and will not arrive. Cleared by the next destination, a warp or a reset.
+    /// Check it beside <see cref="_pRemainingDistance"/>, which is 0 for an agent that is not walking.
+    /// </summary>
+    public bool _pIsDestinationUnreachable => _unreachable;
+
+    /// <summary>The agent walked its last destination's path to the end (or to within its stopping distance).</summary>
+    public bool _pHasArrived => _arrived || (_hasPath && !_pathPending && _remainingDistance <= _stoppingDistance && _stoppingDistance > 0f);
+
     /// <summary>Whether the agent stands on (or within a short step of) ground of its areas.</summary>
     public bool _pIsOnNavMesh => _world != null && _world.SamplePosition(_pTransform._pPosition, out _, NavigationWorld.ENDPOINT_SEARCH_RADIUS, _areaMask);
 
@@ -177,6 +189,7 @@ public sealed class NavAgent : Component
         }
         if (!Plan(target))
         {
+            _unreachable = true;
             Log.Warning(LOG_TAG + "'" + _pName + "' SetDestination: no complete path from " + _pTransform._pPosition + " to " + target + "; the agent stays where it is");
             return false;
         }
@@ -186,6 +199,8 @@ public sealed class NavAgent : Component
     /// <summary>Drops the path; the agent stops at once.</summary>
     public void ResetPath()
     {
+        _unreachable = false;
+        _arrived = false;
         _hasPath = false;
         _pathPending = false;
         _path.Clear();
@@ -248,7 +263,11 @@ public sealed class NavAgent : Component
     internal Vector2 RightOfHeading() => new(_heading.Y, -_heading.X);
 
     /// <summary>Another agent holds the spot: the walk ends here.</summary>
-    internal void ArriveCrowded() => ResetPath();
+    internal void ArriveCrowded()
+    {
+        ResetPath();
+        _arrived = true;
+    }
 
     internal void PlaceAt(Vector3 position)
     {
@@ -280,6 +299,7 @@ public sealed class NavAgent : Component
             _pushedLastFrame = false;
             if (!Plan(_destination))
             {
+                _unreachable = true;
                 Log.Warning(LOG_TAG + "'" + _pName + "': the way to " + _destination + " is cut off; the agent stays where it is");
                 return;
             }
@@ -344,6 +364,7 @@ public sealed class NavAgent : Component
             // At the end of the path: nothing is left to walk.
             _pTransform._pPosition = _path[last];
             ResetPath();
+            _arrived = true;
             return;
         }
 
@@ -375,6 +396,8 @@ public sealed class NavAgent : Component
             return false;
         }
         _hasPath = true;
+        _unreachable = false;
+        _arrived = false;
         _corner = 0;
         _destination = _path[_path._pCornerCount - 1];
         _remainingDistance = Remaining(_pTransform._pPosition);

@@ -12,6 +12,14 @@ public static class Navigation
 
     private const string LOG_TAG = "[Navigation] ";
 
+    /// <summary>See <see cref="NavigationWorld.SampleReachablePosition"/>.</summary>
+    public static bool SampleReachablePosition(Vector3 from, Vector3 position, int areaMask, out NavHit hit)
+    {
+        hit = default;
+        NavigationWorld? world = World("SampleReachablePosition");
+        return world != null && world.SampleReachablePosition(from, position, areaMask, out hit);
+    }
+
     /// <summary>See <see cref="NavigationWorld.CalculatePath"/>.</summary>
     public static bool CalculatePath(Vector3 source, Vector3 target, int areaMask, NavPath path)
     {

@@ -285,4 +285,33 @@ public sealed class NavAgentTests : EngineTest
         agent.CopyPath(path);
         return path._pCornerCount;
     }
+
+    [Fact]
+    public void An_unreachable_destination_says_so_and_the_agent_neither_arrives_nor_waits_for_it()
+    {
+        Ground(0, 0, 30, 30);
+        Pen(8, 8, 8);
+        NavAgent agent = Agent(new Vector3(-10, 0, -10), configure: a => a._pSpeed = 6f);
+
+        Assert.False(agent.SetDestination(new Vector3(8, 0, 8)));
+        Assert.True(agent._pIsDestinationUnreachable);
+        Assert.False(agent._pHasArrived);
+        Assert.Equal(NavPath.EStatus.INVALID, agent._pPathStatus);
+        // The place it can get to instead: just outside the pen's wall.
+        Assert.True(Tilezoo.Platform.Navigation.SampleReachablePosition(agent._pTransform._pPosition, new Vector3(8, 0, 8), NavAreas.ALL_AREAS, out NavHit near));
+        Assert.InRange(Flat(near._pPosition, new Vector3(8, 0, 8)), 4f, 6f);
+        Assert.True(agent.SetDestination(near._pPosition));
+        Assert.False(agent._pIsDestinationUnreachable);
+        Host.Step(600);
+        Assert.True(agent._pHasArrived);
+
+        // A way cut off while walking: the agent stops and says it will not get there.
+        Assert.True(agent.SetDestination(new Vector3(-10, 0, 10)));
+        Host.Step(5);
+        Pen(-10, 10, 6);
+        Host.Step(5);
+        Assert.True(agent._pIsDestinationUnreachable);
+        Assert.False(agent._pHasArrived);
+        Assert.True(LogCapture.Contains(LogLevel.WARNING, "is cut off"));
+    }
 }

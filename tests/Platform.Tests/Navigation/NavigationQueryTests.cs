@@ -222,4 +222,25 @@ public sealed class NavigationQueryTests : EngineTest
         Assert.True(LogCapture.Contains(LogLevel.ERROR, "[Navigation] SamplePosition: no engine is running"));
         Assert.True(LogCapture.Contains(LogLevel.ERROR, "[Navigation] CalculatePath: no engine is running"));
     }
+
+    [Fact]
+    public void The_nearest_reachable_point_is_the_target_itself_or_the_closest_ground_connected_to_the_start()
+    {
+        Ground(0, 0, 30, 30);
+        Ground(40, 0, 10, 10);
+        Pen(8, 8, 8);
+        NavigationWorld world = NavigationWorld.Of(Host._pEngine);
+        var start = new Vector3(-10, 0, -10);
+
+        Assert.True(world.SampleReachablePosition(start, new Vector3(5, 0, -10), NavAreas.ALL_AREAS, out NavHit open));
+        Assert.True(Vector3.Distance(open._pPosition, new Vector3(5, 0, -10)) < 0.3f);
+        // Inside the walled pen (walkable, but not from here): the nearest point outside its wall.
+        Assert.True(world.SampleReachablePosition(start, new Vector3(8, 0, 8), NavAreas.ALL_AREAS, out NavHit pen));
+        Assert.True(world.IsWalkable(pen._pPosition, NavAreas.ALL_AREAS));
+        Assert.InRange(pen._pDistance, 4f, 6f);
+        // On an island of its own: the edge of the start's ground that faces it.
+        Assert.True(world.SampleReachablePosition(start, new Vector3(40, 0, 0), NavAreas.ALL_AREAS, out NavHit island));
+        Assert.InRange(island._pPosition.X, 14f, 15.01f);
+        Assert.False(world.SampleReachablePosition(new Vector3(100, 0, 100), Vector3.Zero, NavAreas.ALL_AREAS, out _));
+    }
 }
