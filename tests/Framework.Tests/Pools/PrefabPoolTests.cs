@@ -152,7 +152,7 @@ public sealed class PrefabPoolTests : EngineTest
     }
 
     [Fact]
-    public void Returning_twice_calls_back_again_but_counts_stay()
+    public void Returning_twice_is_refused_with_a_log_line_and_the_instance_is_handed_out_once()
     {
         var pool = MakePool(EInstantiateFailedPolicy.FAIL, false, (Template(), 2));
         pool.Initialize();
@@ -160,9 +160,13 @@ public sealed class PrefabPoolTests : EngineTest
         pool.ReturnToPool(inst);
         _calls.Clear();
         pool.ReturnToPool(inst);
-        Assert.Single(_calls);
+        Assert.Empty(_calls);
+        Assert.True(LogCapture.Contains(LogLevel.ERROR, "[PrefabPool] ReturnToPool: 'poop' is already in the pool; ignored"));
         Assert.Equal(0, pool._pActiveCount);
         Assert.Equal(2, pool._pFreeCount);
+        var first = pool.AllocateFromPool();
+        var second = pool.AllocateFromPool();
+        Assert.NotSame(first, second);
     }
 
     [Fact]
