@@ -49,12 +49,8 @@ public static class Launcher
         }
     }
 
-    /// <summary>What every run needs before its scene: the desktop's vibrator (it records) and the player's preferences.</summary>
-    public static void StartDeviceServices()
-    {
-        HapticManager.AndroidVibrator = new RecordingVibrationBridge();
-        HapticManager._pPreferences = DevicePreferences._pInstance;
-    }
+    /// <summary>What every run needs before its scene: the player's preferences, opened on the data folder.</summary>
+    public static void StartDeviceServices() => _ = DevicePreferences._pInstance;
 
     private static int RunWindow(AppOptions options)
     {
@@ -70,9 +66,6 @@ public static class Launcher
         using var host = new DesktopHost(hostOptions);
         if (!host.Open()) return DesktopHost.EXIT_FAILED;
         Engine engine = host._pEngine!;
-        // From here every app open loads the save data and every close (window closed, focus lost,
-        // minimised, SIGTERM) saves it.
-        AppOpenCloseEvents.InitSaveDataOnLoad();
         SandboxWorld? sandbox = Build(engine, options);
         if (options._autoplay && sandbox != null)
         {
@@ -135,27 +128,15 @@ public static class Launcher
     {
         SandboxWorld? sandbox = null;
         if (options._sandbox) engine.LoadScene("Sandbox", () => sandbox = SandboxScene.Build());
-        else engine.LoadScene("Demo", DemoScene.Build);
+        else engine.LoadScene("Zoo", () => ZooBootstrap.BuildZoo());
         Log.Info(LOG_TAG + "Scene '" + engine._pActiveScene._pName + "' ready");
         if (options._autoplay && sandbox == null) Log.Warning(LOG_TAG + "--autoplay plays the sandbox only; ignored");
         return sandbox;
     }
 
+    // The first frames upload meshes and warm up the JIT: the summary leaves them out.
     private static void PrintStats(ReadOnlySpan<double> all, double bytesPerFrame, string what, double libraryBytesPerFrame = double.NaN)
     {
-        // The first frames upload meshes and warm up the JIT: leave them out.
-        int skip = Math.Min(DesktopHost.WARM_UP_FRAMES, all.Length / 4);
-        double[] ms = all[skip..].ToArray();
-        if (ms.Length == 0)
-        {
-            Console.WriteLine("stats " + what + ": no frames");
-            return;
-        }
-        Array.Sort(ms);
-        double sum = 0;
-        foreach (double v in ms) sum += v;
-        Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"stats {what}: frames={ms.Length} mean={sum / ms.Length:F2}ms p50={ms[ms.Length / 2]:F2}ms p95={ms[(int)(ms.Length * 0.95)]:F2}ms max={ms[^1]:F2}ms alloc={bytesPerFrame:F1}B/frame")
-            + (double.IsNaN(libraryBytesPerFrame) ? "" : string.Create(System.Globalization.CultureInfo.InvariantCulture, $" physics-library={libraryBytesPerFrame:F1}B/frame ours={Math.Max(0, bytesPerFrame - libraryBytesPerFrame):F1}B/frame")));
+        Console.WriteLine(FrameStats.Format(all, DesktopHost.WARM_UP_FRAMES, bytesPerFrame, what, libraryBytesPerFrame));
     }
 }

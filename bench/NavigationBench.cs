@@ -30,7 +30,7 @@ public sealed class NavigationBench : IBenchmark
         StaticServices.ResetAll();
         Log._pWriteToConsole = false;
         using var host = new HeadlessHost();
-        NavigationWorld world = NavigationWorld.For(host._pEngine);
+        NavigationWorld world = NavigationWorld.Of(host._pEngine);
         NavBlocker locked = BuildZoo();
         // One frame, so every component has had its first-frame hook before anything is measured.
         host.Step();

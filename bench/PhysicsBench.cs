@@ -73,9 +73,46 @@ public sealed class PhysicsBench : IBenchmark
         output.WriteLine($"  steps {MEASURED_STEPS}, bodies {BODIES} (awake {awake / (double)MEASURED_STEPS:0.0} on average), zones {ZONES}, trigger contacts {contacts / (double)MEASURED_STEPS:0.0} on average");
         output.WriteLine($"  step time mean {mean:0.000} ms, p95 {p95:0.000} ms, max {times[^1]:0.000} ms");
         output.WriteLine($"  allocated {bytesPerStep:0.0} bytes per step: {ownPerStep:0.0} by our layer, {libraryPerStep:0.0} inside the library's step (records of new touching pairs)");
-        bool ok = ownPerStep == 0 && p95 <= P95_GOAL_MS;
-        output.WriteLine(ok ? "  ok" : $"  MISSED: goal is 0 bytes per step in our layer and p95 <= {P95_GOAL_MS} ms");
+        double burstMs = Bursts(output);
+        bool ok = ownPerStep == 0 && p95 <= P95_GOAL_MS && burstMs <= BURST_GOAL_MS;
+        output.WriteLine(ok ? "  ok" : $"  MISSED: goal is 0 bytes per step in our layer, p95 <= {P95_GOAL_MS} ms and a burst of {BURST} colliders switched in <= {BURST_GOAL_MS} ms");
         return ok;
+    }
+
+    private const int BURST = 100;
+    private const int BURST_ROUNDS = 50;
+    private const double BURST_GOAL_MS = 5.0;
+
+    /// <summary>
+    /// A tile unlock switches its walls off and the next tile's on; animals poop in bursts: switch a hundred
+    /// colliders off and on again, then step, and time the switching (it is not a steady frame, so it may allocate).
+    /// </summary>
+    private static double Bursts(TextWriter output)
+    {
+        var walls = new Collider[BURST];
+        for (int i = 0; i < BURST; i++)
+        {
+            var w = new SceneObject("burst wall " + i);
+            w._pTransform._pPosition = new Vector3(40f + (i % 10 * 2f), 0.5f, (i / 10) * 2f);
+            walls[i] = w.AddComponent<BoxCollider>(b => b._pSize = new Vector3(1.5f, 1f, 0.3f));
+        }
+        IEngineSystem world = PhysicsWorld.Of(Engine._pCurrent!);
+        var times = new double[BURST_ROUNDS];
+        long bytes = 0;
+        for (int round = 0; round < BURST_ROUNDS; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            long start = Stopwatch.GetTimestamp();
+            for (int i = 0; i < BURST; i++) walls[i]._pEnabled = false;
+            for (int i = 0; i < BURST; i++) walls[i]._pEnabled = true;
+            times[round] = (Stopwatch.GetTimestamp() - start) * 1000.0 / Stopwatch.Frequency;
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            world.OnFixedStep(Engine.FIXED_DELTA_TIME);
+        }
+        Array.Sort(times);
+        double p95 = times[(int)(BURST_ROUNDS * 0.95)];
+        output.WriteLine($"  {BURST} colliders off and on again: mean {times.Average():0.000} ms, p95 {p95:0.000} ms, {bytes / (double)BURST_ROUNDS:0} bytes per burst");
+        return p95;
     }
 
     private static void Build(List<Rigidbody> bodies)

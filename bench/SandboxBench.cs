@@ -84,7 +84,7 @@ public sealed class SandboxBench : IBenchmark
         var args = new List<string> { game, "--sandbox", "--autoplay", "--stats", "--data-dir", data };
         args.AddRange(extra);
         int code = RenderBench.Exec("dotnet", args, underXvfb, out string log);
-        string? line = log.Split('\n').FirstOrDefault(l => l.StartsWith("stats ", StringComparison.Ordinal));
+        string? line = log.Split('\n').FirstOrDefault(l => l.StartsWith(Tilezoo.Platform.FrameStats.LINE_START, StringComparison.Ordinal));
         if (code != 0 || line == null)
         {
             output.WriteLine("  " + label + ": the game failed (exit " + code + ")\n" + log);

@@ -52,7 +52,7 @@ public sealed class TweenBench : IBenchmark
                     break;
             }
         }
-        TweenSystem system = TweenSystem._pCurrent!;
+        TweenSystem system = TweenSystem.Of(host._pEngine);
         host.Step(WARMUP_FRAMES);
         int active = system._pActiveCount;
 

@@ -62,7 +62,7 @@ public sealed class KeeperController : Component
         if (Input.GetMouseButtonDown(0))
         {
             // A press on the panel is the panel's, not the finger's.
-            _dragging = UISystem.Get()?.Raycast(pointer) == null;
+            _dragging = UISystem.Of(_pSceneObject._pEngine).Raycast(pointer) == null;
             _pressPoint = pointer;
         }
         if (!Input.GetMouseButton(0)) _dragging = false;

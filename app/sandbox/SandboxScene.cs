@@ -2,6 +2,7 @@ using PondraEngine;
 using System.Numerics;
 using Tilezoo.Platform;
 using static Tilezoo.Platform.ShapeRenderer.EShape;
+using static ZooPalette;
 
 namespace Tilezoo.App.Sandbox;
 
@@ -41,36 +42,29 @@ public static class SandboxScene
     public const float GAP_SOUTH = 14f;
     public const float GAP_NORTH = 21f;
 
-    private static readonly Color GRASS = new(0.56f, 0.78f, 0.42f);
-    private static readonly Color GRASS_ALT = new(0.6f, 0.81f, 0.45f);
-    private static readonly Color SOIL = new(0.6f, 0.45f, 0.32f);
-    private static readonly Color WALL = new(0.93f, 0.9f, 0.82f);
-    private static readonly Color WALL_CAP = new(0.82f, 0.76f, 0.66f);
-    private static readonly Color HEDGE = new(0.3f, 0.58f, 0.36f);
-    private static readonly Color RAMP = new(0.78f, 0.62f, 0.44f);
-    private static readonly Color STONE = new(0.74f, 0.74f, 0.78f);
     private static readonly Color[] BALL_COLORS =
     {
         new(0.95f, 0.36f, 0.36f), new(0.35f, 0.7f, 0.98f), new(1f, 0.8f, 0.25f), new(0.6f, 0.45f, 0.95f), new(0.4f, 0.85f, 0.55f),
     };
 
+    /// <summary>The lens of the sandbox's camera: wider than the zoo's, to see the whole island.</summary>
+    public static readonly SceneDressing.Lens LENS = new(50f, 0.5f, 400f, SKY_SANDBOX);
+
     public static SandboxWorld Build()
     {
+        ZooBootstrap.ZooServices services = ZooBootstrap.CreateServices(LENS, Flow.SandboxScreenFlow.CANVAS_SORTING_ORDER);
         KeeperController keeper = Keeper(KEEPER_START);
-        (CameraNoise noise, ShakeOnKey shake) = Cameras(keeper._pTransform);
-        Sun();
+        (CameraNoise noise, ShakeOnKey shake) = Cameras(services.MainCamera, keeper._pTransform);
+        SceneDressing.Sun();
         for (int gx = 0; gx <= 1; gx++)
         {
             for (int gz = 0; gz <= 1; gz++) Tile(gx, gz);
         }
-        // Under the tiles, so their seams read as grooves rather than cracks into the sky.
-        var bed = new SceneObject("Ground bed");
-        new ModelBuilder(bed, isStatic: true, castShadow: false)
-            .Shape(CUBE, new Color(0.36f, 0.5f, 0.32f), new Vector3(TILE_SIZE * 0.5f, -1.2f, TILE_SIZE * 0.5f), new Vector3(AREA_MAX - AREA_MIN - 0.3f, 1f, AREA_MAX - AREA_MIN - 0.3f));
+        SceneDressing.GroundBed(new Vector3(TILE_SIZE * 0.5f, -1.2f, TILE_SIZE * 0.5f), new Vector2(AREA_MAX - AREA_MIN - 0.3f));
         // A lake all round, seen only: balls that roll off sink through it before they come back.
         var lake = new SceneObject("Lake");
         new ModelBuilder(lake, isStatic: true, castShadow: false)
-            .Shape(CUBE, new Color(0.35f, 0.62f, 0.72f), new Vector3(TILE_SIZE * 0.5f, -3.5f, TILE_SIZE * 0.5f), new Vector3(400f, 1f, 400f));
+            .Shape(CUBE, LAKE, new Vector3(TILE_SIZE * 0.5f, -3.5f, TILE_SIZE * 0.5f), new Vector3(400f, 1f, 400f));
         Walls();
         GlowZone zone = Zone(ZONE_CENTRE);
         NavBlocker hedge = Hedge(HEDGE_CENTRE);
@@ -90,19 +84,8 @@ public static class SandboxScene
         return new SandboxWorld(keeper, zone, director, walkers, hedge, balls, panel, shake, noise, showcase);
     }
 
-    private static (CameraNoise, ShakeOnKey) Cameras(Transform keeper)
+    private static (CameraNoise, ShakeOnKey) Cameras(Camera camera, Transform keeper)
     {
-        var camera = new SceneObject("Main Camera") { _pTag = "MainCamera" };
-        camera.AddComponent<Camera>(c =>
-        {
-            c._fieldOfView = 50f;
-            c._nearClip = 0.5f;
-            c._farClip = 400f;
-            c._backgroundColor = new Color(0.62f, 0.83f, 0.95f);
-        });
-        camera.AddComponent<CameraBrain>();
-        // The sound facade owns the one listener; it follows the camera.
-        camera.AddComponent<MakeAudioListenerFollowThisOnAwake>();
         camera._pTransform._pPosition = keeper._pPosition + new Vector3(0f, 33f, -17f);
 
         var vcam = new SceneObject("Follow camera");
@@ -124,17 +107,6 @@ public static class SandboxScene
         });
         ShakeOnKey shake = vcam.AddComponent<ShakeOnKey>();
         return (noise, shake);
-    }
-
-    private static void Sun()
-    {
-        var sun = new SceneObject("Sun");
-        sun._pTransform._pLocalEulerAngles = new Vector3(55f, -35f, 0f);
-        sun.AddComponent<DirectionalLight>(l =>
-        {
-            l._intensity = 0.8f;
-            l._ambientIntensity = 0.5f;
-        });
     }
 
     private static void Tile(int gx, int gz)
@@ -260,7 +232,7 @@ public static class SandboxScene
         var size = new Vector3(1.4f, 1.6f, 10f);
         var b = new ModelBuilder(hedge, isStatic: true);
         b.Shape(CUBE, HEDGE, new Vector3(0f, 0.8f, 0f), size);
-        for (int i = -2; i <= 2; i++) b.Shape(SPHERE, new Color(0.36f, 0.66f, 0.4f), new Vector3(0f, 1.6f, i * 2f), new Vector3(1.6f, 0.9f, 2.2f), castShadow: false);
+        for (int i = -2; i <= 2; i++) b.Shape(SPHERE, LEAVES, new Vector3(0f, 1.6f, i * 2f), new Vector3(1.6f, 0.9f, 2.2f), castShadow: false);
         hedge.AddComponent<BoxCollider>(c =>
         {
             c._pSize = size;

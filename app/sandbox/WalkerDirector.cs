@@ -43,7 +43,7 @@ public sealed class WalkerDirector : Component
         if (Input.GetMouseButtonDown(1)) TrySendTo(pointer);
         if (Input.GetMouseButtonDown(0))
         {
-            _pressed = UISystem.Get()?.Raycast(pointer) == null;
+            _pressed = UISystem.Of(_pSceneObject._pEngine).Raycast(pointer) == null;
             _pressPoint = pointer;
             _pressTime = Time._pUnscaledTime;
             _moved = false;

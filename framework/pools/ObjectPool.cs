@@ -80,6 +80,9 @@ public class ObjectPool<T> where T : class
     }
 
     /// <summary>Puts an in-use item back at the end of the free list; anything else is ignored.</summary>
+    /// <summary>Whether the item is handed out now (not free, and from this pool).</summary>
+    public bool IsActive(T? obj) => obj != null && GetActiveListNode(obj) is { } node && node.List == _activeList;
+
     public void Free(T? obj)
     {
         if (obj == null) return;

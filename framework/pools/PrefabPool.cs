@@ -377,6 +377,12 @@ public class PrefabPool : Component, IObjectInstantiator
             Log.Error(LOG_TAG + "ReturnToPool: Unexpected instance: " + (instance?.ToString() ?? ""));
             return;
         }
+        // Given back twice, its return callbacks would run twice and it could be handed out to two owners.
+        if (_instancePool != null && !_instancePool.IsActive(data))
+        {
+            Log.Error(LOG_TAG + "ReturnToPool: '" + instance!._pName + "' is already in the pool; ignored");
+            return;
+        }
         IPoolCallbacks?[] cbs = data._pCallbacks;
         for (int i = cbs.Length - 1; i >= 0; i--) cbs[i]?.OnReturnToPool();
         if (data._instance != null && !data._instance._pIsDestroyed) SetInstanceStateFree(data._instance);

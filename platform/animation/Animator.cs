@@ -274,10 +274,10 @@ public sealed class Animator : Component
         _next = null;
         _stateTime = _nextStateTime = _transitionTime = 0f;
         _entered = false;
-        AnimatorSystem.Register(this);
+        AnimatorSystem.Of(_pSceneObject._pEngine).Register(this);
     }
 
-    protected internal override void OnDisable() => AnimatorSystem.Unregister(this);
+    protected internal override void OnDisable() => AnimatorSystem.Of(_pSceneObject._pEngine).Unregister(this);
 
     private void EnsureEntered()
     {

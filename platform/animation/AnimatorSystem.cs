@@ -19,22 +19,24 @@ public sealed class AnimatorSystem : IEngineSystem
         }
     }
 
-    internal static void Register(Animator animator)
+    /// <summary>The animators of an engine, made on first use.</summary>
+    public static AnimatorSystem Of(Engine engine) => engine.GetOrAddSystem(static () => new AnimatorSystem());
+
+    public ESystemOrder _pOrder => ESystemOrder.ANIMATORS;
+
+    internal void Register(Animator animator)
     {
-        AnimatorSystem? s = Engine._pCurrent?.GetOrAddSystem(static () => new AnimatorSystem());
-        if (s == null || s._animators.Contains(animator)) return;
-        s._animators.Add(animator);
+        if (_animators.Contains(animator)) return;
+        _animators.Add(animator);
     }
 
-    internal static void Unregister(Animator animator)
+    internal void Unregister(Animator animator)
     {
-        AnimatorSystem? s = Engine._pCurrent?.GetSystem<AnimatorSystem>();
-        if (s == null) return;
-        int i = s._animators.IndexOf(animator);
+        int i = _animators.IndexOf(animator);
         if (i < 0) return;
         // A slot is emptied rather than removed so a pass in progress keeps its place.
-        s._animators[i] = null;
-        s._hasGaps = true;
+        _animators[i] = null;
+        _hasGaps = true;
     }
 
     void IEngineSystem.OnUpdate(float deltaTime)

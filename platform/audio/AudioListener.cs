@@ -8,9 +8,9 @@ namespace Tilezoo.Platform;
 public sealed class AudioListener : Component
 {
     /// <summary>This listener is the one the mixer hears through.</summary>
-    public bool _pIsActiveListener => _pSceneObject._pEngine.GetSystem<AudioSystem>()?._pActiveListener == this;
+    public bool _pIsActiveListener => AudioSystem.Of(_pSceneObject._pEngine)._pActiveListener == this;
 
     protected internal override void OnEnable() => AudioSystem.Of(_pSceneObject._pEngine).AddListener(this);
 
-    protected internal override void OnDisable() => _pSceneObject._pEngine.GetSystem<AudioSystem>()?.RemoveListener(this);
+    protected internal override void OnDisable() => AudioSystem.Of(_pSceneObject._pEngine).RemoveListener(this);
 }

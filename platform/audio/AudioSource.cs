@@ -188,8 +188,7 @@ public sealed class AudioSource : Component
         _paused = false;
         _startFrame = 0;
         if (_mainVoice == null && _oneShotCount == 0) return;
-        AudioSystem? system = _pSceneObject._pEngine.GetSystem<AudioSystem>();
-        if (system != null) system.ReleaseVoicesOf(this);
+        AudioSystem.Of(_pSceneObject._pEngine).ReleaseVoicesOf(this);
         _mainVoice = null;
         _oneShotCount = 0;
     }
@@ -243,7 +242,7 @@ public sealed class AudioSource : Component
         }
         AudioVoice voice = _mainVoice!;
         _mainVoice = null;
-        _pSceneObject._pEngine.GetSystem<AudioSystem>()?.ReleaseVoice(voice, notify: false);
+        AudioSystem.Of(_pSceneObject._pEngine).ReleaseVoice(voice, notify: false);
     }
 
     private bool CanPlay(string what)

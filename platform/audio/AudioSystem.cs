@@ -82,6 +82,8 @@ public sealed class AudioSystem : IEngineSystem
     /// <summary>The engine's audio system, made on first use.</summary>
     public static AudioSystem Of(Engine engine) => engine.GetSystem<AudioSystem>() ?? Create(engine);
 
+    public ESystemOrder _pOrder => ESystemOrder.AUDIO;
+
     private static AudioSystem Create(Engine engine) => engine.GetOrAddSystem(() => new AudioSystem(engine));
 
     /// <summary>

@@ -35,9 +35,9 @@ public sealed class CameraBrain : Component
 
     public Camera? _pOutputCamera => _camera ??= GetComponent<Camera>();
 
-    protected internal override void OnEnable() => CameraSystem.Get()?.Register(this);
+    protected internal override void OnEnable() => CameraSystem.Of(_pSceneObject._pEngine).Register(this);
 
-    protected internal override void OnDisable() => CameraSystem.Get()?.Unregister(this);
+    protected internal override void OnDisable() => CameraSystem.Of(_pSceneObject._pEngine).Unregister(this);
 
     internal void ManualUpdate(CameraSystem system, float scaledDelta, float unscaledDelta)
     {

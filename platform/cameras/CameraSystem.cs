@@ -11,8 +11,10 @@ public sealed class CameraSystem : IEngineSystem
     private readonly List<CameraTargetGroup> _groups = new();
     private long _stamp;
 
-    /// <summary>The running engine's camera service, made on first use; none without an engine.</summary>
-    public static CameraSystem? Get() => Engine._pCurrent?.GetOrAddSystem(static () => new CameraSystem());
+    /// <summary>The camera service of an engine, made on first use.</summary>
+    public static CameraSystem Of(Engine engine) => engine.GetOrAddSystem(static () => new CameraSystem());
+
+    public ESystemOrder _pOrder => ESystemOrder.CAMERAS;
 
     internal long NextStamp() => ++_stamp;
 

@@ -22,9 +22,9 @@ public sealed class CameraTargetGroup : Component
     /// <summary>No live member with a weight above 0.</summary>
     public bool _pIsEmpty => !GetBoundingSphere(out _, out _);
 
-    protected internal override void OnEnable() => CameraSystem.Get()?.Register(this);
+    protected internal override void OnEnable() => CameraSystem.Of(_pSceneObject._pEngine).Register(this);
 
-    protected internal override void OnDisable() => CameraSystem.Get()?.Unregister(this);
+    protected internal override void OnDisable() => CameraSystem.Of(_pSceneObject._pEngine).Unregister(this);
 
     public void AddMember(Transform target, float weight, float radius)
     {

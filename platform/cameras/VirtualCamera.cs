@@ -77,14 +77,13 @@ public sealed class VirtualCamera : Component
 
     protected internal override void OnEnable()
     {
-        CameraSystem? system = CameraSystem.Get();
-        if (system == null) return;
+        CameraSystem system = CameraSystem.Of(_pSceneObject._pEngine);
         _activationStamp = system.NextStamp();
         system.Register(this);
         _stateValid = false;
     }
 
-    protected internal override void OnDisable() => CameraSystem.Get()?.Unregister(this);
+    protected internal override void OnDisable() => CameraSystem.Of(_pSceneObject._pEngine).Unregister(this);
 
     /// <summary>Works out this frame's position and rotation, and moves its own transform there.</summary>
     internal void UpdateState(float deltaTime, float aspect)

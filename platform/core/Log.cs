@@ -86,14 +86,26 @@ public static class Log
     }
 }
 
-/// <summary>Lines logged while it is open; tests assert on them.</summary>
+/// <summary>
+/// Lines logged while it is open; tests assert on them. It remembers what a test asked about, so a test
+/// base can tell the error lines a test looked for (expected) from ones nobody expected.
+/// </summary>
 public sealed class LogCapture : IDisposable
 {
     private readonly List<LogEntry> _entries = new();
+    private readonly List<string> _askedAbout = new();
+    private bool _errorsExamined;
 
     public IReadOnlyList<LogEntry> _pEntries
     {
-        get { lock (_entries) return _entries.ToArray(); }
+        get
+        {
+            lock (_entries)
+            {
+                _errorsExamined = true;
+                return _entries.ToArray();
+            }
+        }
     }
 
     internal void Add(LogEntry entry)
@@ -103,22 +115,52 @@ public sealed class LogCapture : IDisposable
 
     public bool Contains(LogLevel level, string text)
     {
-        lock (_entries) return _entries.Exists(e => e.Level == level && e.Message.Contains(text, StringComparison.Ordinal));
+        lock (_entries)
+        {
+            if (level == LogLevel.ERROR) _askedAbout.Add(text);
+            return _entries.Exists(e => e.Level == level && e.Message.Contains(text, StringComparison.Ordinal));
+        }
     }
 
     public bool Contains(string text)
     {
-        lock (_entries) return _entries.Exists(e => e.Message.Contains(text, StringComparison.Ordinal));
+        lock (_entries)
+        {
+            _askedAbout.Add(text);
+            return _entries.Exists(e => e.Message.Contains(text, StringComparison.Ordinal));
+        }
     }
 
     public int Count(LogLevel level)
     {
-        lock (_entries) return _entries.Count(e => e.Level == level);
+        lock (_entries)
+        {
+            if (level == LogLevel.ERROR) _errorsExamined = true;
+            return _entries.Count(e => e.Level == level);
+        }
     }
 
     public void Clear()
     {
         lock (_entries) _entries.Clear();
+    }
+
+    /// <summary>The texts looked for so far (through <see cref="Contains(string)"/> or at error level).</summary>
+    public IReadOnlyList<string> _pAskedAbout
+    {
+        get { lock (_entries) return _askedAbout.ToArray(); }
+    }
+
+    /// <summary>Whether errors were counted or the entries read, i.e. the test looked at its errors itself.</summary>
+    public bool _pErrorsExamined
+    {
+        get { lock (_entries) return _errorsExamined; }
+    }
+
+    /// <summary>The error lines, without counting as the test looking at them.</summary>
+    public List<string> ErrorLines()
+    {
+        lock (_entries) return _entries.Where(e => e.Level == LogLevel.ERROR).Select(e => e.Message).ToList();
     }
 
     public void Dispose() => Log.EndCapture(this);

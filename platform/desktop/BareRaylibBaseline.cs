@@ -81,7 +81,7 @@ public sealed class BareRaylibBaseline : IDisposable
             Vector3 sp = cam.WorldToScreenPoint(labels[i]._pAnchor);
             if (sp.Z > 0f) Raylib.DrawText(labels[i]._text, (int)sp.X, (int)(screen.Y - sp.Y), 20, Raylib_cs.Color.White);
         }
-        UISystem? ui = _engine!.GetSystem<UISystem>();
+        UISystem ui = UISystem.Of(_engine!);
         if (ui == null) return;
         for (int c = 0; c < ui._pDrawOrder.Count; c++)
         {

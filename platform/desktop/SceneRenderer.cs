@@ -134,7 +134,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Camera? camera = Camera._pMain;
         RenderWorld? world = _engine == null ? null : RenderWorld.Of(_engine);
         Vector2 screen = Camera._pScreenSize;
-        UISystem? ui = _engine?.GetSystem<UISystem>();
+        UISystem? ui = _engine == null ? null : UISystem.Of(_engine);
         if (camera == null || world == null || screen.X < 1f || screen.Y < 1f)
         {
             Raylib.ClearBackground(ToRaylib(camera?._backgroundColor ?? NO_CAMERA_SKY));

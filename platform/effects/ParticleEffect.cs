@@ -92,11 +92,11 @@ public sealed class ParticleEffect : Component
         if (_playOnStart) Play();
     }
 
-    protected internal override void OnEnable() => RenderWorld.GetOrCreate(_pSceneObject._pEngine).Add(this);
+    protected internal override void OnEnable() => RenderWorld.Of(_pSceneObject._pEngine).Add(this);
 
     protected internal override void OnDisable()
     {
-        RenderWorld.Of(_pSceneObject._pEngine)?.Remove(this);
+        RenderWorld.Of(_pSceneObject._pEngine).Remove(this);
         _playing = false;
         _emitting = false;
         _count = 0;

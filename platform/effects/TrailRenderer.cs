@@ -60,11 +60,11 @@ public sealed class TrailRenderer : Component
 
     protected internal override void OnCreate() => EnsureBuffer();
 
-    protected internal override void OnEnable() => RenderWorld.GetOrCreate(_pSceneObject._pEngine).Add(this);
+    protected internal override void OnEnable() => RenderWorld.Of(_pSceneObject._pEngine).Add(this);
 
     protected internal override void OnDisable()
     {
-        RenderWorld.Of(_pSceneObject._pEngine)?.Remove(this);
+        RenderWorld.Of(_pSceneObject._pEngine).Remove(this);
         Clear();
     }
 

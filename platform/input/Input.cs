@@ -180,6 +180,8 @@ public static class Input
     /// <summary>Keeps the smoothing going in frames where nobody reads an axis.</summary>
     private sealed class InputTicker : IEngineSystem
     {
+        public ESystemOrder _pOrder => ESystemOrder.INPUT;
+
         public void OnEndOfFrame() => Tick();
     }
 }

@@ -7,7 +7,9 @@ namespace Tilezoo.Platform;
 /// <list type="number">
 /// <item>actions posted from other threads run; components created since the last frame get their first-frame hook;</item>
 /// <item>zero or more physics steps of <see cref="FIXED_DELTA_TIME"/> game seconds: components' physics-step hooks, then
-/// the systems' (physics moves bodies and reports triggers);</item>
+/// the systems' (physics moves bodies and reports triggers). Inside a step game time (<see cref="Time._pTime"/>) is
+/// that step's own time, one fixed step on from the step before, so per-step logic that compares against game
+/// time sees it advance step by step (never past the frame's time);</item>
 /// <item>first-frame hooks of components created during the physics steps (no per-frame hook runs before it);</item>
 /// <item>components' per-frame hooks;</item>
 /// <item>routines resume (next frame, seconds, real seconds, conditions);</item>
@@ -18,6 +20,14 @@ namespace Tilezoo.Platform;
 /// <item>systems' end-of-frame hooks, then routines waiting for the end of the frame.</item>
 /// </list>
 /// Components added during a phase join the lists at the next safe point, never mid-pass.
+/// <para>
+/// Systems run in a fixed order in every phase, whatever order they were first used in (<see cref="ESystemOrder"/>):
+/// input, tweens, navigation, animators, physics, UI, cameras, rendering, audio, then services from outside the
+/// engine. So each frame tweens move their targets, agents walk, animators read the agents' speeds; the physics
+/// step moves bodies (and the kinematic bodies of agents) and reports triggers; after the components' after-update
+/// hooks the UI lays out and the cameras follow what has moved; after drawing the audio mixes. Each system is
+/// reached by its static <c>Of(engine)</c>, made on first use.
+/// </para>
 /// </summary>
 public sealed class Engine
 {
@@ -36,6 +46,8 @@ public sealed class Engine
     private readonly List<Component> _deferredSettle = new();
     private readonly List<object> _pendingDestroy = new();
     private readonly List<IEngineSystem> _systems = new();
+    // What a phase walks: a copy made when a system joins, so one made during a phase neither runs twice nor shifts the rest.
+    private IEngineSystem[] _systemPass = Array.Empty<IEngineSystem>();
     private readonly ConcurrentQueue<Action> _posted = new();
     private readonly Scene _persistentScene;
     private double _lastClock;
@@ -48,6 +60,7 @@ public sealed class Engine
     internal float _unscaledDeltaTime;
     internal float _timeScale = 1f;
     internal float _gameTime;
+    internal float _fixedTime;
     internal float _unscaledTime;
     internal int _frameCount;
     internal bool _inFixedStep;
@@ -90,16 +103,27 @@ public sealed class Engine
 
     // ---- systems ---------------------------------------------------------------------------
 
-    /// <summary>The system of this type, made with <paramref name="create"/> and added on first use.</summary>
+    /// <summary>
+    /// The system of this type, made with <paramref name="create"/> and added on first use at its place in
+    /// the order (<see cref="IEngineSystem._pOrder"/>). Systems call it from their <c>Of(engine)</c>; other code calls that.
+    /// </summary>
     public T GetOrAddSystem<T>(Func<T> create) where T : class, IEngineSystem
     {
         T? existing = GetSystem<T>();
         if (existing != null) return existing;
         T system = create();
-        _systems.Add(system);
+        ESystemOrder order = system._pOrder;
+        int at = _systems.Count;
+        while (at > 0 && _systems[at - 1]._pOrder > order) at--;
+        _systems.Insert(at, system);
+        _systemPass = _systems.ToArray();
         return system;
     }
 
+    /// <summary>The systems in the order they run.</summary>
+    public IReadOnlyList<IEngineSystem> _pSystems => _systems;
+
+    /// <summary>The system of this type if it has been made; does not make one.</summary>
     public T? GetSystem<T>() where T : class, IEngineSystem
     {
         for (int i = 0; i < _systems.Count; i++)
@@ -143,6 +167,7 @@ public sealed class Engine
             while (_fixedAccumulator >= FIXED_DELTA_TIME - 1e-6f)
             {
                 _fixedAccumulator -= FIXED_DELTA_TIME;
+                _fixedTime += FIXED_DELTA_TIME;
                 RunHook(_fixedList, HookMask.FIXED_UPDATE);
                 RunSystems(ESystemPhase.FIXED_STEP, FIXED_DELTA_TIME);
                 SafePoint(runStarts: false);
@@ -525,9 +550,10 @@ public sealed class Engine
     // not a lambda, so passing the frame time allocates nothing.
     private void RunSystems(ESystemPhase phase, float deltaTime)
     {
-        for (int i = 0; i < _systems.Count; i++)
+        IEngineSystem[] pass = _systemPass;
+        for (int i = 0; i < pass.Length; i++)
         {
-            IEngineSystem s = _systems[i];
+            IEngineSystem s = pass[i];
             try
             {
                 switch (phase)

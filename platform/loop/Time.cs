@@ -31,8 +31,11 @@ public static class Time
         }
     }
 
-    /// <summary>Game seconds since the engine started.</summary>
-    public static float _pTime => E._gameTime;
+    /// <summary>Game seconds since the engine started; inside a physics step, that step's time (<see cref="_pFixedTime"/>).</summary>
+    public static float _pTime => E._inFixedStep ? E._fixedTime : E._gameTime;
+
+    /// <summary>Game seconds at the latest physics step: advanced by the fixed step once per step.</summary>
+    public static float _pFixedTime => E._fixedTime;
 
     /// <summary>Unscaled seconds since the engine started, advanced once per frame.</summary>
     public static float _pUnscaledTime => E._unscaledTime;
@@ -41,7 +44,7 @@ public static class Time
     public static float _pRealtimeSinceStartup => (float)E._pClock._pSeconds;
 
     /// <summary>Game seconds since the active scene was loaded.</summary>
-    public static float _pTimeSinceSceneLoad => E._gameTime - E._pActiveScene._pLoadTime;
+    public static float _pTimeSinceSceneLoad => _pTime - E._pActiveScene._pLoadTime;
 
     public static int _pFrameCount => E._frameCount;
 

@@ -8,6 +8,8 @@ namespace Tilezoo.Platform;
 /// and braking with its acceleration, turning with its angular speed, and keeping a little apart from
 /// other agents. Paths are computed at once when the destination is set, so a path is pending only
 /// while a re-bake of the ground under it awaits a new plan (at the next walk).
+/// Colliders on the agent's object move with it as a kinematic body would: they enter, stay in and
+/// leave triggers (bins, gates, zones) as it walks, without a rigidbody of their own.
 /// </summary>
 public sealed class NavAgent : Component
 {
@@ -32,6 +34,8 @@ public sealed class NavAgent : Component
     private int _corner;
     private bool _isStopped;
     private bool _pathPending;
+    private bool _unreachable;
+    private bool _arrived;
     private Vector3 _destination;
     private Vector3 _velocity;
     private Vector3 _desiredVelocity;
@@ -144,6 +148,16 @@ public sealed class NavAgent : Component
 
     public NavPath.EStatus _pPathStatus => _hasPath ? _path._pStatus : NavPath.EStatus.INVALID;
 
+    /// <summary>
+    /// The last destination could not be reached (no complete path when it was set, or the way was cut off
+    /// later): the agent stands still and will not arrive. Cleared by the next destination, a warp or a reset.
+    /// Check it beside <see cref="_pRemainingDistance"/>, which is 0 for an agent that is not walking.
+    /// </summary>
+    public bool _pIsDestinationUnreachable => _unreachable;
+
+    /// <summary>The agent walked its last destination's path to the end (or to within its stopping distance).</summary>
+    public bool _pHasArrived => _arrived || (_hasPath && !_pathPending && _remainingDistance <= _stoppingDistance && _stoppingDistance > 0f);
+
     /// <summary>Whether the agent stands on (or within a short step of) ground of its areas.</summary>
     public bool _pIsOnNavMesh => _world != null && _world.SamplePosition(_pTransform._pPosition, out _, NavigationWorld.ENDPOINT_SEARCH_RADIUS, _areaMask);
 
@@ -175,6 +189,7 @@ public sealed class NavAgent : Component
         }
         if (!Plan(target))
         {
+            _unreachable = true;
             Log.Warning(LOG_TAG + "'" + _pName + "' SetDestination: no complete path from " + _pTransform._pPosition + " to " + target + "; the agent stays where it is");
             return false;
         }
@@ -184,6 +199,8 @@ public sealed class NavAgent : Component
     /// <summary>Drops the path; the agent stops at once.</summary>
     public void ResetPath()
     {
+        _unreachable = false;
+        _arrived = false;
         _hasPath = false;
         _pathPending = false;
         _path.Clear();
@@ -202,7 +219,7 @@ public sealed class NavAgent : Component
             Log.Error(LOG_TAG + "'" + _pName + "' Warp: ignored a position that is not a number " + position);
             return false;
         }
-        NavigationWorld world = _world ?? NavigationWorld.For(_pSceneObject._pEngine);
+        NavigationWorld world = _world ?? NavigationWorld.Of(_pSceneObject._pEngine);
         if (!world.SamplePosition(position, out NavHit hit, NavigationWorld.ENDPOINT_SEARCH_RADIUS, _areaMask))
         {
             Log.Warning(LOG_TAG + "'" + _pName + "' Warp: " + position + " is not on the walkable area; the agent stays where it is");
@@ -216,7 +233,7 @@ public sealed class NavAgent : Component
     /// <summary>A path from where the agent stands over its areas, without walking it.</summary>
     public bool CalculatePath(Vector3 target, NavPath path)
     {
-        NavigationWorld world = _world ?? NavigationWorld.For(_pSceneObject._pEngine);
+        NavigationWorld world = _world ?? NavigationWorld.Of(_pSceneObject._pEngine);
         return world.CalculatePath(_pTransform._pPosition, target, _areaMask, path);
     }
 
@@ -224,8 +241,9 @@ public sealed class NavAgent : Component
 
     protected internal override void OnEnable()
     {
-        _world = NavigationWorld.For(_pSceneObject._pEngine);
+        _world = NavigationWorld.Of(_pSceneObject._pEngine);
         _world.Register(this);
+        PhysicsWorld.Of(_pSceneObject._pEngine).SetMovedByAgent(_pSceneObject, true);
     }
 
     protected internal override void OnDisable()
@@ -233,6 +251,7 @@ public sealed class NavAgent : Component
         ResetPath();
         _world?.Unregister(this);
         _world = null;
+        PhysicsWorld.Of(_pSceneObject._pEngine).SetMovedByAgent(_pSceneObject, false);
     }
 
     // ---- the walk, driven by the navigation world ---------------------------------------------
@@ -244,7 +263,11 @@ public sealed class NavAgent : Component
     internal Vector2 RightOfHeading() => new(_heading.Y, -_heading.X);
 
     /// <summary>Another agent holds the spot: the walk ends here.</summary>
-    internal void ArriveCrowded() => ResetPath();
+    internal void ArriveCrowded()
+    {
+        ResetPath();
+        _arrived = true;
+    }
 
     internal void PlaceAt(Vector3 position)
     {
@@ -276,6 +299,7 @@ public sealed class NavAgent : Component
             _pushedLastFrame = false;
             if (!Plan(_destination))
             {
+                _unreachable = true;
                 Log.Warning(LOG_TAG + "'" + _pName + "': the way to " + _destination + " is cut off; the agent stays where it is");
                 return;
             }
@@ -340,6 +364,7 @@ public sealed class NavAgent : Component
             // At the end of the path: nothing is left to walk.
             _pTransform._pPosition = _path[last];
             ResetPath();
+            _arrived = true;
             return;
         }
 
@@ -371,6 +396,8 @@ public sealed class NavAgent : Component
             return false;
         }
         _hasPath = true;
+        _unreachable = false;
+        _arrived = false;
         _corner = 0;
         _destination = _path[_path._pCornerCount - 1];
         _remainingDistance = Remaining(_pTransform._pPosition);

@@ -64,7 +64,7 @@ public abstract class NavBoxSource : Component
 
     protected internal override void OnEnable()
     {
-        _world = NavigationWorld.For(_pSceneObject._pEngine);
+        _world = NavigationWorld.Of(_pSceneObject._pEngine);
         _world.Register(this);
     }
 

@@ -12,6 +12,14 @@ public static class Navigation
 
     private const string LOG_TAG = "[Navigation] ";
 
+    /// <summary>See <see cref="NavigationWorld.SampleReachablePosition"/>.</summary>
+    public static bool SampleReachablePosition(Vector3 from, Vector3 position, int areaMask, out NavHit hit)
+    {
+        hit = default;
+        NavigationWorld? world = World("SampleReachablePosition");
+        return world != null && world.SampleReachablePosition(from, position, areaMask, out hit);
+    }
+
     /// <summary>See <see cref="NavigationWorld.CalculatePath"/>.</summary>
     public static bool CalculatePath(Vector3 source, Vector3 target, int areaMask, NavPath path)
     {
@@ -40,7 +48,7 @@ public static class Navigation
 
     private static NavigationWorld? World(string query)
     {
-        NavigationWorld? world = NavigationWorld._pCurrent;
+        NavigationWorld? world = Engine._pCurrent is { } engine ? NavigationWorld.Of(engine) : null;
         if (world == null) Log.Error(LOG_TAG + query + ": no engine is running; nothing found");
         return world;
     }

@@ -46,12 +46,12 @@ public sealed class NavigationWorld : IEngineSystem
     private Vector3[] _positions = new Vector3[16];
     private float _cellSize = DEFAULT_CELL_SIZE;
     private float _agentRadius = DEFAULT_AGENT_RADIUS;
+    private readonly NavPath _reachScratch = new();
 
     /// <summary>The navigation of an engine, made on first use.</summary>
-    public static NavigationWorld For(Engine engine) => engine.GetOrAddSystem(static () => new NavigationWorld());
+    public static NavigationWorld Of(Engine engine) => engine.GetOrAddSystem(static () => new NavigationWorld());
 
-    /// <summary>The running engine's navigation, or none when no engine runs.</summary>
-    public static NavigationWorld? _pCurrent => Engine._pCurrent is { } e ? For(e) : null;
+    public ESystemOrder _pOrder => ESystemOrder.NAVIGATION;
 
     /// <summary>The side of a grid cell in world units. Changing it bakes everything again.</summary>
     public float _pCellSize
@@ -362,6 +362,22 @@ public sealed class NavigationWorld : IEngineSystem
         }
         BuildCorners(grid, start, end, areaMask, path);
         path._pStatus = targetOnGrid && result == PathSearch.EResult.COMPLETE ? NavPath.EStatus.COMPLETE : NavPath.EStatus.PARTIAL;
+        return true;
+    }
+
+    /// <summary>
+    /// The walkable point nearest <paramref name="position"/> that can be walked to from <paramref name="from"/>
+    /// over the areas of the mask: <paramref name="position"/> itself (on the ground) when it is reachable, else the
+    /// nearest point of the ground connected to <paramref name="from"/>. False, with an empty hit, when
+    /// <paramref name="from"/> is not on the walkable area or the input is bad.
+    /// </summary>
+    public bool SampleReachablePosition(Vector3 from, Vector3 position, int areaMask, out NavHit hit)
+    {
+        hit = default;
+        if (!CalculatePath(from, position, areaMask, _reachScratch)) return false;
+        Vector3 end = _reachScratch[_reachScratch._pCornerCount - 1];
+        int area = _grid != null && _grid.Sample(end, ENDPOINT_SEARCH_RADIUS, areaMask, out _, out int cell) ? _grid._area[cell] : 0;
+        hit = new NavHit(end, Vector3.Distance(end, position), area);
         return true;
     }
 

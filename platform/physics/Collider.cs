@@ -120,6 +120,8 @@ internal sealed class ColliderLink
     public Rigidbody? _rigidbody;
     public bool _registered;
     public bool _reportedInvalid;
+    // On an object a NavAgent walks: its own body is kinematic and it counts as moving for triggers.
+    public bool _movedByAgent;
     public int _syncedVersion = -1;
     public Vector3 _syncedScale;
 

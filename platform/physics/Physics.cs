@@ -70,7 +70,7 @@ public static class Physics
 
     private static PhysicsWorld? World()
     {
-        PhysicsWorld? w = PhysicsWorld._pCurrent;
+        PhysicsWorld? w = Engine._pCurrent is { } engine ? PhysicsWorld.Of(engine) : null;
         if (w == null) Log.Error(LOG_TAG + "No engine is running");
         return w;
     }

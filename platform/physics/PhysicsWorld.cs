@@ -62,8 +62,7 @@ public sealed class PhysicsWorld : IEngineSystem
     /// <summary>The physics world of an engine, made on first use.</summary>
     public static PhysicsWorld Of(Engine engine) => engine.GetOrAddSystem(_create);
 
-    /// <summary>The running engine's physics world, or none when no engine runs.</summary>
-    public static PhysicsWorld? _pCurrent => Engine._pCurrent is { } e ? Of(e) : null;
+    public ESystemOrder _pOrder => ESystemOrder.PHYSICS;
 
     public LayerCollisionMatrix _pLayerCollisions { get; }
 
@@ -226,7 +225,7 @@ public sealed class PhysicsWorld : IEngineSystem
                 if (!triggerMoves && !HasBody(ol, o)) continue;
                 // Two triggers find each other; the one with the lower id reports the pair.
                 if (ActsAsTrigger(o) && ol._id < tl._id) continue;
-                if (!_pLayerCollisions.Collide(trigger._pLayer, o._pLayer)) continue;
+                if (!_pLayerCollisions.ReportTrigger(trigger._pLayer, o._pLayer)) continue;
                 if (!Overlaps(proxy, other)) continue;
                 _tracker.Touch(trigger, tl._id, o, ol._id);
             }
@@ -235,7 +234,7 @@ public sealed class PhysicsWorld : IEngineSystem
         _tracker.EndStep();
     }
 
-    private static bool HasBody(ColliderLink link, Collider c) => link._rigidbody != null || c._pIsController;
+    private static bool HasBody(ColliderLink link, Collider c) => link._rigidbody != null || c._pIsController || link._movedByAgent;
 
     internal static bool ActsAsTrigger(Collider c) => c._pIsTrigger && !c._pIsController;
 
@@ -269,8 +268,28 @@ public sealed class PhysicsWorld : IEngineSystem
             return;
         }
         _followers.Add(c);
+        link._movedByAgent = c._pSceneObject.GetComponent<NavAgent>() is { _pIsActiveAndEnabled: true };
         BuildOwnBody(c);
         UpdateTriggerMembership(c);
+    }
+
+    /// <summary>
+    /// Colliders on <paramref name="obj"/> without a body of their own are walked by a navigation agent
+    /// (or no longer are): they get a kinematic body and enter, stay in and leave triggers as they move,
+    /// as a character controller's do.
+    /// </summary>
+    internal void SetMovedByAgent(SceneObject obj, bool moved)
+    {
+        var comps = obj._pComponentList;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Collider c || c.OwnLink() is not { _registered: true, _rigidbody: null } link) continue;
+            if (link._movedByAgent == moved) continue;
+            link._movedByAgent = moved;
+            DestroyOwnBody(c);
+            BuildOwnBody(c);
+            UpdateTriggerMembership(c);
+        }
     }
 
     internal void RemoveCollider(Collider c)
@@ -339,7 +358,7 @@ public sealed class PhysicsWorld : IEngineSystem
         var proxy = new ColliderProxy(c, primitive, offset, JMatrix.Identity);
         RigidBody body = _world.CreateRigidBody();
         body.AddShape(proxy, MassInertiaUpdateMode.Preserve);
-        body.MotionType = c._pIsController ? MotionType.Kinematic : MotionType.Static;
+        body.MotionType = c._pIsController || link._movedByAgent ? MotionType.Kinematic : MotionType.Static;
         body.AffectedByGravity = false;
         body.Tag = c;
         link._proxy = proxy;

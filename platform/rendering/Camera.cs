@@ -10,10 +10,17 @@ namespace Tilezoo.Platform;
 /// </summary>
 public sealed class Camera : Component
 {
+    public static readonly Vector2 DEFAULT_SCREEN_SIZE = new(720, 1280);
+
     private static Camera? _main;
 
     // Reused by the lookup so asking for the main camera every frame allocates nothing.
     private static readonly List<Camera> _lookup = new();
+
+    static Camera()
+    {
+        StaticServices.Register(ResetStatics);
+    }
 
     /// <summary>Vertical field of view in degrees.</summary>
     public float _fieldOfView = 40f;
@@ -56,7 +63,14 @@ public sealed class Camera : Component
     }
 
     /// <summary>Screen size in pixels, set by the host each frame (headless: 720 by 1280).</summary>
-    public static Vector2 _pScreenSize { get; set; } = new(720, 1280);
+    public static Vector2 _pScreenSize { get; set; } = DEFAULT_SCREEN_SIZE;
+
+    private static void ResetStatics()
+    {
+        _main = null;
+        _lookup.Clear();
+        _pScreenSize = DEFAULT_SCREEN_SIZE;
+    }
 
     /// <summary>World-to-view matrix, noise included.</summary>
     public Matrix4x4 GetViewMatrix()

@@ -55,7 +55,6 @@ public sealed class ModelBuilder
         var child = new SceneObject(name, _pTarget._pTransform);
         child._pTransform._pLocalPosition = localPosition;
         child._pTransform._pLocalEulerAngles = localEuler;
-        child._pLayer = _pTarget._pLayer;
         return new ModelBuilder(child, _pStatic, _pCastShadow);
     }
 }

@@ -29,9 +29,10 @@ public sealed class RenderWorld : IEngineSystem
     /// <summary>The first enabled light, or none (the renderer then uses a default sun).</summary>
     public DirectionalLight? _pSun => _lights.Count > 0 ? _lights[0] : null;
 
-    public static RenderWorld? Of(Engine engine) => engine.GetSystem<RenderWorld>();
+    /// <summary>What an engine draws, made on first use.</summary>
+    public static RenderWorld Of(Engine engine) => engine.GetOrAddSystem(static () => new RenderWorld());
 
-    public static RenderWorld GetOrCreate(Engine engine) => engine.GetOrAddSystem(static () => new RenderWorld());
+    public ESystemOrder _pOrder => ESystemOrder.RENDERING;
 
     public void MarkStaticChanged() => _pStaticVersion++;
 

@@ -67,17 +67,17 @@ public sealed class ShapeRenderer : Component
     /// <summary>Tells the renderer that a static shape changed and its merged mesh must be rebuilt.</summary>
     public void MarkChanged()
     {
-        if (_static) RenderWorld.Of(_pSceneObject._pEngine)?.MarkStaticChanged();
+        if (_static) RenderWorld.Of(_pSceneObject._pEngine).MarkStaticChanged();
     }
 
     protected internal override void OnEnable()
     {
         if ((uint)_shape >= SHAPE_COUNT) Log.Warning(LOG_TAG + "Unknown shape " + (int)_shape + " on '" + _pName + "'; drawn as a cube");
-        RenderWorld.GetOrCreate(_pSceneObject._pEngine).Add(this);
+        RenderWorld.Of(_pSceneObject._pEngine).Add(this);
     }
 
     protected internal override void OnDisable()
     {
-        RenderWorld.Of(_pSceneObject._pEngine)?.Remove(this);
+        RenderWorld.Of(_pSceneObject._pEngine).Remove(this);
     }
 }

@@ -37,11 +37,11 @@ public sealed class WorldLabel : Component
 
     protected internal override void OnEnable()
     {
-        RenderWorld.GetOrCreate(_pSceneObject._pEngine).Add(this);
+        RenderWorld.Of(_pSceneObject._pEngine).Add(this);
     }
 
     protected internal override void OnDisable()
     {
-        RenderWorld.Of(_pSceneObject._pEngine)?.Remove(this);
+        RenderWorld.Of(_pSceneObject._pEngine).Remove(this);
     }
 }

@@ -76,12 +76,54 @@ internal static class SceneCloner
     private static Component NewLike(Component source)
     {
         var copy = (Component)Activator.CreateInstance(source.GetType(), nonPublic: true)!;
+        if (!source._hookCreated) CopySetBeforeCreation(source, copy);
         foreach (FieldInfo f in FieldsOf(source.GetType()))
         {
             f.SetValue(copy, f.GetValue(source));
         }
         return copy;
     }
+
+    /// <summary>
+    /// A template whose hooks never ran (an inactive one, as pool templates are) holds nothing but what it
+    /// was configured with, so a private field that differs from a new component's was set on purpose and
+    /// a clone must not lose it. Numbers, flags and texts are copied; references to scene objects and
+    /// components are caches the clone finds again; any other object set where a new component has none
+    /// cannot be copied safely (it would be shared), so the log names the field.
+    /// </summary>
+    private static void CopySetBeforeCreation(Component source, Component copy)
+    {
+        foreach (FieldInfo f in OtherFieldsOf(source.GetType()))
+        {
+            object? set = f.GetValue(source);
+            object? fresh = f.GetValue(copy);
+            if (Equals(set, fresh)) continue;
+            if (f.FieldType.IsValueType || f.FieldType == typeof(string))
+            {
+                f.SetValue(copy, set);
+            }
+            else if (fresh == null && set is not (Delegate or Component or SceneObject or Transform))
+            {
+                // Scene references are looked up again by the clone (caches); anything else would be lost.
+                Log.Error("[SceneCloner] '" + source._pName + "': " + source.GetType().Name + "." + f.Name + " was set on the template but is not configuration, so its clones do not get it; mark it [Configured]");
+            }
+        }
+    }
+
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> _otherFields = new();
+
+    private static FieldInfo[] OtherFieldsOf(Type type) => _otherFields.GetOrAdd(type, t =>
+    {
+        var result = new List<FieldInfo>();
+        for (Type? k = t; k != null && k != typeof(Component); k = k.BaseType)
+        {
+            foreach (FieldInfo f in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (!IsConfiguration(k, f) && !f.IsInitOnly) result.Add(f);
+            }
+        }
+        return result.ToArray();
+    });
 
     private static void Remap(Component copy, Dictionary<object, object> map)
     {

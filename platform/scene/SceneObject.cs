@@ -23,8 +23,9 @@ public sealed class SceneObject
         _pTransform = new Transform(this);
         if (parent != null)
         {
+            // A child starts on Default whatever its parent's layer: a layer is chosen, not inherited, so
+            // a label or part under a tile never lands on the tile layer its rays look for.
             _pTransform.SetParent(parent, false);
-            _pLayer = parent._pSceneObject._pLayer;
         }
         else
         {

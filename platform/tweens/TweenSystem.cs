@@ -30,8 +30,10 @@ public sealed class TweenSystem : IEngineSystem
         SetCapacity(tweenCapacity, sequenceCapacity);
     }
 
-    /// <summary>The running engine's tween system, added on first use; none without an engine.</summary>
-    public static TweenSystem? _pCurrent => Engine._pCurrent?.GetOrAddSystem(static () => new TweenSystem());
+    /// <summary>The tween system of an engine, added on first use.</summary>
+    public static TweenSystem Of(Engine engine) => engine.GetOrAddSystem(static () => new TweenSystem());
+
+    public ESystemOrder _pOrder => ESystemOrder.TWEENS;
 
     /// <summary>Tweens and sequences running or waiting (not those inside sequences).</summary>
     public int _pActiveCount

@@ -138,16 +138,19 @@ public static class Tweens
     // ---- control -----------------------------------------------------------------------------
 
     /// <summary>Kills the tweens acting on <paramref name="target"/> (with <paramref name="complete"/>, they jump to their end first); returns how many.</summary>
-    public static int Kill(object? target, bool complete = false) => TweenSystem._pCurrent?.Kill(target, complete) ?? 0;
+    public static int Kill(object? target, bool complete = false) => Current()?.Kill(target, complete) ?? 0;
 
-    public static int KillAll(bool complete = false) => TweenSystem._pCurrent?.KillAll(complete) ?? 0;
+    public static int KillAll(bool complete = false) => Current()?.KillAll(complete) ?? 0;
 
-    public static bool IsTweening(object? target) => TweenSystem._pCurrent?.IsTweening(target) ?? false;
+    public static bool IsTweening(object? target) => Current()?.IsTweening(target) ?? false;
+
+    // The static tween calls act on the running engine's tweens; none without an engine.
+    private static TweenSystem? Current() => Engine._pCurrent is { } engine ? TweenSystem.Of(engine) : null;
 
     /// <summary>Reserves room for this many tweens and sequences at once; it only grows.</summary>
     public static void SetCapacity(int tweens, int sequences)
     {
-        TweenSystem? system = TweenSystem._pCurrent;
+        TweenSystem? system = Current();
         if (system == null) Log.Error(LOG_TAG + "No engine is running; capacity not set");
         else system.SetCapacity(tweens, sequences);
     }
@@ -230,7 +233,7 @@ public static class Tweens
 
     private static TweenCore? Begin(bool sequence, TweenCore.EKind kind, object? target, float duration)
     {
-        TweenSystem? system = TweenSystem._pCurrent;
+        TweenSystem? system = Current();
         if (system == null)
         {
             Log.Error(LOG_TAG + "No engine is running; " + kind + " tween not made");

@@ -114,7 +114,10 @@ public sealed class Canvas : Component
     }
 
     /// <summary>Runs the UI's layout pass now, as the frame does before drawing.</summary>
-    public static void ForceUpdateCanvases() => UISystem.Get()?.Refresh();
+    public static void ForceUpdateCanvases()
+    {
+        if (Engine._pCurrent is { } engine) UISystem.Of(engine).Refresh();
+    }
 
     protected internal override void OnCreate()
     {
@@ -123,13 +126,13 @@ public sealed class Canvas : Component
 
     protected internal override void OnEnable()
     {
-        UISystem.Get()?.Register(this);
+        UISystem.Of(_pSceneObject._pEngine).Register(this);
         Drive();
     }
 
     protected internal override void OnDisable()
     {
-        UISystem.Get()?.Unregister(this);
+        UISystem.Of(_pSceneObject._pEngine).Unregister(this);
     }
 
     /// <summary>Places a root overlay canvas over the screen: world units are then screen pixels.</summary>

@@ -38,11 +38,11 @@ public sealed class EventSystem : Component
     /// <summary>The event system that routes input: the one enabled last; none when all are disabled.</summary>
     public static EventSystem? _pCurrent
     {
-        get => UISystem.Get()?._current;
+        get => Engine._pCurrent is { } engine ? UISystem.Of(engine)._current : null;
         set
         {
-            UISystem? ui = UISystem.Get();
-            if (ui == null) return;
+            if (Engine._pCurrent is not { } engine) return;
+            UISystem ui = UISystem.Of(engine);
             if (value != null && value._pIsActiveAndEnabled) ui.Register(value);
             else ui._current = value;
         }
@@ -63,9 +63,9 @@ public sealed class EventSystem : Component
     }
 
     /// <summary>The topmost element under a screen point that takes the pointer, or none.</summary>
-    public Graphic? RaycastTopmost(Vector2 screenPoint) => UISystem.Get()?.Raycast(screenPoint);
+    public Graphic? RaycastTopmost(Vector2 screenPoint) => UISystem.Of(_pSceneObject._pEngine).Raycast(screenPoint);
 
-    protected internal override void OnEnable() => UISystem.Get()?.Register(this);
+    protected internal override void OnEnable() => UISystem.Of(_pSceneObject._pEngine).Register(this);
 
     protected internal override void OnDisable()
     {
@@ -75,13 +75,13 @@ public sealed class EventSystem : Component
             SetHover(_pointers[i], null);
         }
         if (_mouse != null) SetHover(_mouse, null);
-        UISystem.Get()?.Unregister(this);
+        UISystem.Of(_pSceneObject._pEngine).Unregister(this);
     }
 
     protected internal override void OnUpdate()
     {
-        UISystem? ui = UISystem.Get();
-        if (ui == null || ui._current != this) return;
+        UISystem ui = UISystem.Of(_pSceneObject._pEngine);
+        if (ui._current != this) return;
         _frame++;
         ITouchSource source = Input._pTouchSource;
         bool isMouse = ReferenceEquals(source, Input._pDeviceTouchSource);

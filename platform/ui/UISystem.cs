@@ -22,8 +22,10 @@ public sealed class UISystem : IEngineSystem
     /// <summary>Counts layout passes, so an element knows whether the last pass drew it.</summary>
     internal static int _pPass => _pass;
 
-    /// <summary>The running engine's UI, made on first use; none without an engine.</summary>
-    public static UISystem? Get() => Engine._pCurrent?.GetOrAddSystem(static () => new UISystem());
+    /// <summary>The UI of an engine, made on first use.</summary>
+    public static UISystem Of(Engine engine) => engine.GetOrAddSystem(static () => new UISystem());
+
+    public ESystemOrder _pOrder => ESystemOrder.UI;
 
     /// <summary>Canvases in draw order after the last pass: world-space ones, then overlays by sorting order.</summary>
     public IReadOnlyList<Canvas> _pDrawOrder => _drawOrder;

@@ -60,7 +60,7 @@ public class RenderWorldTests : EngineTest
     public void Static_shapes_coming_and_going_ask_for_a_rebake_and_dynamic_ones_do_not()
     {
         var tile = new SceneObject("Tile");
-        RenderWorld world = RenderWorld.GetOrCreate(Host._pEngine);
+        RenderWorld world = RenderWorld.Of(Host._pEngine);
         int v0 = world._pStaticVersion;
         new ModelBuilder(new SceneObject("Keeper")).Shape(ShapeRenderer.EShape.CAPSULE, Color.WHITE);
         Assert.Equal(v0, world._pStaticVersion);

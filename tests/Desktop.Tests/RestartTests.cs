@@ -48,7 +48,7 @@ public sealed class RestartTests : IDisposable
         {
             if (line == null) return;
             lock (lines) lines.Add(line);
-            if (line.Contains("[Launcher] Scene 'Demo' ready", StringComparison.Ordinal)) ready.Set();
+            if (line.Contains("[Launcher] Scene 'Zoo' ready", StringComparison.Ordinal)) ready.Set();
         }
 
         string Joined()

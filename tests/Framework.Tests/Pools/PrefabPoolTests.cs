@@ -125,6 +125,7 @@ public sealed class PrefabPoolTests : EngineTest
         var b = Template("b");
         var pool = MakePool(EInstantiateFailedPolicy.GROW_BY_ONE, false, (a, 2), (b, 1));
         pool.Initialize();
+        ExpectErrors("Pool size increased: Pool");
         for (int i = 0; i < 3; i++) pool.AllocateFromPool();
         var names = new List<string>();
         for (int i = 0; i < 4; i++) names.Add(pool.AllocateFromPool()!._pName);
@@ -151,7 +152,7 @@ public sealed class PrefabPoolTests : EngineTest
     }
 
     [Fact]
-    public void Returning_twice_calls_back_again_but_counts_stay()
+    public void Returning_twice_is_refused_with_a_log_line_and_the_instance_is_handed_out_once()
     {
         var pool = MakePool(EInstantiateFailedPolicy.FAIL, false, (Template(), 2));
         pool.Initialize();
@@ -159,9 +160,13 @@ public sealed class PrefabPoolTests : EngineTest
         pool.ReturnToPool(inst);
         _calls.Clear();
         pool.ReturnToPool(inst);
-        Assert.Single(_calls);
+        Assert.Empty(_calls);
+        Assert.True(LogCapture.Contains(LogLevel.ERROR, "[PrefabPool] ReturnToPool: 'poop' is already in the pool; ignored"));
         Assert.Equal(0, pool._pActiveCount);
         Assert.Equal(2, pool._pFreeCount);
+        var first = pool.AllocateFromPool();
+        var second = pool.AllocateFromPool();
+        Assert.NotSame(first, second);
     }
 
     [Fact]
@@ -241,6 +246,7 @@ public sealed class PrefabPoolTests : EngineTest
         Tracker? t = pool.InstantiateTyped();
         Assert.NotNull(t);
         Assert.Equal("poop (Clone)", t!._pSceneObject._pName);
+        ExpectErrors("Pool size increased: PoopPool");
         for (int i = 0; i < 16; i++) pool.InstantiateTyped();
         Assert.Equal(32, pool._pPoolSize);
         pool.Destroy(t);

@@ -131,6 +131,7 @@ public sealed class ScreenFlowTests : ScreenTest
 
         Facade.ShowPopupOverlay(popup);
         Facade.ShowPopupOverlay(hud);
+        ExpectErrors("[ScreenFacade] ShowPopupOverlay: 'P1' is already shown in a flow");
 
         Assert.Equal(2, Facade._pActiveScreenFlows.Count);
         Assert.True(LogCapture.Contains(LogLevel.ERROR, "[ScreenFacade] ShowPopupOverlay: 'HUD' is already shown in a flow"));
@@ -256,6 +257,7 @@ public sealed class ScreenFlowTests : ScreenTest
 
         // Asking for a secondary canvas that is not there keeps the main one.
         prefab._isUseSecondaryRootCanvas = true;
+        ExpectErrors("[ScreenFacade] Different ScreenB singleton already registered!");
         ScreenBase? second = Facade.LoadScreenPrefab(prefab);
         Assert.Same(MainCanvas._pTransform, second!._pTransform._pParent);
         Assert.True(LogCapture.Contains(LogLevel.ERROR, "[ScreenFacade] No secondary canvas"));

@@ -245,4 +245,138 @@ public sealed class FrameOrderTests : EngineTest
         Assert.Equal(new Vector3(1, 2, 3), obj._pTransform._pPosition);
         Assert.True(LogCapture.Contains(LogLevel.ERROR, "[Transform] Ignored a non-finite position"));
     }
+
+    private sealed class OrderedSystem : IEngineSystem
+    {
+        public List<string> _log = new();
+        public ESystemOrder _order;
+        public string _name = "";
+
+        public ESystemOrder _pOrder => _order;
+
+        public void OnFixedStep(float fixedDeltaTime) => _log.Add(_name + ":fixed");
+
+        public void OnUpdate(float deltaTime) => _log.Add(_name + ":update");
+
+        public void OnLateUpdate(float deltaTime) => _log.Add(_name + ":late");
+
+        public void OnEndOfFrame() => _log.Add(_name + ":end");
+    }
+
+    private sealed class LateOne : IEngineSystem
+    {
+        public ESystemOrder _pOrder => ESystemOrder.AUDIO;
+    }
+
+    private sealed class EarlyOne : IEngineSystem
+    {
+        public ESystemOrder _pOrder => ESystemOrder.TWEENS;
+    }
+
+    [Fact]
+    public void Systems_run_in_their_fixed_order_whatever_order_they_were_first_used_in()
+    {
+        Engine engine = Host._pEngine;
+        // First used in the reverse of their order.
+        AudioSystem.Of(engine);
+        CameraSystem.Of(engine);
+        UISystem.Of(engine);
+        PhysicsWorld.Of(engine);
+        AnimatorSystem.Of(engine);
+        NavigationWorld.Of(engine);
+        TweenSystem.Of(engine);
+        RenderWorld.Of(engine);
+        Assert.Equal(
+            new[] { typeof(TweenSystem), typeof(NavigationWorld), typeof(AnimatorSystem), typeof(PhysicsWorld), typeof(UISystem), typeof(CameraSystem), typeof(RenderWorld), typeof(AudioSystem) },
+            engine._pSystems.Select(s => s.GetType()));
+        Assert.Same(PhysicsWorld.Of(engine), engine.GetSystem<PhysicsWorld>());
+
+        var log = new List<string>();
+        engine.GetOrAddSystem(() => new LateOne());
+        var late = engine.GetOrAddSystem(() => new OrderedSystem { _log = log, _order = ESystemOrder.CAMERAS, _name = "cameras" });
+        Assert.Same(late, engine.GetOrAddSystem(() => new OrderedSystem()));
+        engine.GetOrAddSystem(() => new EarlyOne());
+        Host._pFrameTime = 0.02f;
+        Host.Step();
+        Assert.Equal(new[] { "cameras:fixed", "cameras:update", "cameras:late", "cameras:end" }, log);
+        IReadOnlyList<IEngineSystem> all = engine._pSystems;
+        for (int i = 1; i < all.Count; i++) Assert.True(all[i - 1]._pOrder <= all[i]._pOrder, all[i - 1] + " before " + all[i]);
+    }
+
+    private sealed class MakesASystemMidPhase : IEngineSystem
+    {
+        public ESystemOrder _pOrder => ESystemOrder.NAVIGATION;
+
+        public List<string> _log = new();
+
+        public void OnUpdate(float deltaTime)
+        {
+            _log.Add("maker");
+            Engine._pCurrent!.GetOrAddSystem(() => new OrderedSystem { _log = _log, _order = ESystemOrder.INPUT, _name = "input" });
+        }
+    }
+
+    [Fact]
+    public void A_system_made_during_a_phase_joins_from_the_next_phase_and_no_other_runs_twice()
+    {
+        var log = new List<string>();
+        Host._pEngine.GetOrAddSystem(() => new MakesASystemMidPhase { _log = log });
+        Host._pFrameTime = 0.01f;
+        Host.Step();
+        Assert.Equal(new[] { "maker", "input:late", "input:end" }, log);
+    }
+
+    private sealed class StepClock : Component
+    {
+        public List<float> _stepTimes = new();
+        public float _frameTime;
+
+        protected internal override void OnFixedUpdate() => _stepTimes.Add(Time._pTime);
+
+        protected internal override void OnUpdate() => _frameTime = Time._pTime;
+    }
+
+    [Fact]
+    public void Game_time_advances_step_by_step_inside_the_physics_steps()
+    {
+        StepClock clock = new SceneObject("clock").AddComponent<StepClock>();
+        Host._pFrameTime = 0.02f;
+        Host.Step();
+        clock._stepTimes.Clear();
+        // One frame of 0.1 s holds five steps: each sees its own time, none past the frame's.
+        Host._pFrameTime = 0.1f;
+        Host.Step();
+        Assert.Equal(5, clock._stepTimes.Count);
+        for (int i = 0; i < 5; i++) Assert.Equal(0.04f + (i * 0.02f), clock._stepTimes[i], 4);
+        Assert.Equal(0.12f, clock._frameTime, 4);
+        Assert.Equal(0.12f, Time._pFixedTime, 4);
+
+        // A quarter time scale: one step per 0.08 s of real frames, still at 0.02 s of game time each.
+        Time._pTimeScale = 0.25f;
+        clock._stepTimes.Clear();
+        Host._pFrameTime = 0.08f;
+        Host.Step(2);
+        Assert.Equal(new[] { 0.14f, 0.16f }, clock._stepTimes.Select(t => MathF.Round(t, 4)));
+    }
+
+    private sealed class UnexpectedErrorTest : EngineTest
+    {
+        public void LogError(string text) => Log.Error(text);
+
+        public void Expect(string text) => ExpectErrors(text);
+    }
+
+    [Fact]
+    public void The_test_base_fails_a_test_on_an_error_it_did_not_expect()
+    {
+        var quiet = new UnexpectedErrorTest();
+        quiet.LogError("[Thing] expected trouble");
+        quiet.Expect("expected trouble");
+        quiet.Dispose();
+
+        var loud = new UnexpectedErrorTest();
+        loud.LogError("[Thing] surprise");
+        var e = Assert.Throws<InvalidOperationException>(loud.Dispose);
+        Assert.Contains("[Thing] surprise", e.Message, StringComparison.Ordinal);
+    }
 }

@@ -180,4 +180,43 @@ public sealed class SceneTests : EngineTest
     {
         Assert.True(Vector3.Distance(expected, actual) < tolerance, $"expected {expected}, got {actual}");
     }
+
+    private sealed class PrivatelySet : Component
+    {
+        private int _speed = 1;
+        private string _kind = "plain";
+        private Transform? _target;
+        private List<int>? _path;
+
+        public int _pSpeed => _speed;
+
+        public string _pKind => _kind;
+
+        public Transform? _pTarget => _target;
+
+        public void Setup(int speed, string kind, Transform target)
+        {
+            _path = new List<int> { 1, 2 };
+            _speed = speed;
+            _kind = kind;
+            _target = target;
+        }
+    }
+
+    [Fact]
+    public void A_clone_of_a_template_that_never_ran_keeps_its_privately_set_values_or_names_the_field_it_cannot_copy()
+    {
+        var template = new SceneObject("poop template");
+        template.SetActive(false);
+        template.AddComponent<PrivatelySet>().Setup(7, "golden", template._pTransform);
+
+        SceneObject copy = SceneObject.Instantiate(template);
+        var p = copy.GetComponent<PrivatelySet>()!;
+        Assert.Equal(7, p._pSpeed);
+        Assert.Equal("golden", p._pKind);
+        // A scene reference is a cache the clone finds again; a list would be shared, so the log names it.
+        Assert.Null(p._pTarget);
+        ExpectErrors("[SceneCloner] 'poop template': PrivatelySet._path was set on the template but is not configuration");
+        Assert.Single(LogCapture.ErrorLines());
+    }
 }

@@ -5,29 +5,10 @@ using Tilezoo.Platform;
 
 namespace Tilezoo.Platform.Tests.Device;
 
-/// <summary>An engine test whose data folder is a fresh temporary directory.</summary>
+/// <summary>An engine test that talks to the device services (its data folder is the test's own).</summary>
 public abstract class DeviceTest : EngineTest
 {
-    protected DeviceTest()
-    {
-        _pDataRoot = Path.Combine(Path.GetTempPath(), "tilezoo-test-" + Guid.NewGuid().ToString("N"));
-        DataPaths.SetRoot(_pDataRoot);
-    }
-
-    protected string _pDataRoot { get; }
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        try
-        {
-            if (Directory.Exists(_pDataRoot)) Directory.Delete(_pDataRoot, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A leftover temp folder is harmless.
-        }
-    }
+    protected string _pDataRoot => Folder;
 
     /// <summary>Steps frames in real time until the request is done (or 10 s pass).</summary>
     protected void StepUntilDone(WebRequest request, double seconds = 10)

@@ -168,7 +168,7 @@ public sealed class NavAgentTests : EngineTest
     [Fact]
     public void A_blocker_dropped_across_a_walk_makes_the_agent_replan_round_it()
     {
-        NavigationWorld world = NavigationWorld._pCurrent!;
+        NavigationWorld world = NavigationWorld.Of(Host._pEngine);
         Ground(0, 0, 30, 20);
         NavAgent agent = Agent(new Vector3(-12, 0, 0));
         Assert.True(agent.SetDestination(new Vector3(12, 0, 0)));
@@ -260,7 +260,7 @@ public sealed class NavAgentTests : EngineTest
     [Fact]
     public void A_blocker_that_does_not_carve_keeps_agents_out_without_changing_paths()
     {
-        NavigationWorld world = NavigationWorld._pCurrent!;
+        NavigationWorld world = NavigationWorld.Of(Host._pEngine);
         Ground(0, 0, 30, 10);
         Wall(0, 0, 2, 2, carve: false);
         var path = new NavPath();
@@ -284,5 +284,34 @@ public sealed class NavAgentTests : EngineTest
         var path = new NavPath();
         agent.CopyPath(path);
         return path._pCornerCount;
+    }
+
+    [Fact]
+    public void An_unreachable_destination_says_so_and_the_agent_neither_arrives_nor_waits_for_it()
+    {
+        Ground(0, 0, 30, 30);
+        Pen(8, 8, 8);
+        NavAgent agent = Agent(new Vector3(-10, 0, -10), configure: a => a._pSpeed = 6f);
+
+        Assert.False(agent.SetDestination(new Vector3(8, 0, 8)));
+        Assert.True(agent._pIsDestinationUnreachable);
+        Assert.False(agent._pHasArrived);
+        Assert.Equal(NavPath.EStatus.INVALID, agent._pPathStatus);
+        // The place it can get to instead: just outside the pen's wall.
+        Assert.True(Tilezoo.Platform.Navigation.SampleReachablePosition(agent._pTransform._pPosition, new Vector3(8, 0, 8), NavAreas.ALL_AREAS, out NavHit near));
+        Assert.InRange(Flat(near._pPosition, new Vector3(8, 0, 8)), 4f, 6f);
+        Assert.True(agent.SetDestination(near._pPosition));
+        Assert.False(agent._pIsDestinationUnreachable);
+        Host.Step(600);
+        Assert.True(agent._pHasArrived);
+
+        // A way cut off while walking: the agent stops and says it will not get there.
+        Assert.True(agent.SetDestination(new Vector3(-10, 0, 10)));
+        Host.Step(5);
+        Pen(-10, 10, 6);
+        Host.Step(5);
+        Assert.True(agent._pIsDestinationUnreachable);
+        Assert.False(agent._pHasArrived);
+        Assert.True(LogCapture.Contains(LogLevel.WARNING, "is cut off"));
     }
 }

@@ -50,7 +50,7 @@ public sealed class NavigationQueryTests : EngineTest
     [Fact]
     public void Diagonal_gaps_between_blocked_cells_are_not_squeezed_through()
     {
-        NavigationWorld world = NavigationWorld._pCurrent!;
+        NavigationWorld world = NavigationWorld.Of(Host._pEngine);
         world._pCellSize = 1f;
         world._pAgentRadius = 0f;
         Ground(2.5f, 2.5f, 5, 5);
@@ -94,7 +94,7 @@ public sealed class NavigationQueryTests : EngineTest
     [Fact]
     public void Adding_a_blocker_rebakes_locally_and_changes_the_path_and_removing_it_restores_it()
     {
-        NavigationWorld world = NavigationWorld._pCurrent!;
+        NavigationWorld world = NavigationWorld.Of(Host._pEngine);
         // Three tiles in a row; a path from the west tile to the east one is straight.
         for (int i = -1; i <= 1; i++) Ground(i * 15, 0, 15, 15);
         var from = new Vector3(-15, 0, 0);
@@ -126,7 +126,7 @@ public sealed class NavigationQueryTests : EngineTest
     [Fact]
     public void Moving_a_blocker_rebakes_its_old_and_new_place_and_new_ground_grows_the_grid()
     {
-        NavigationWorld world = NavigationWorld._pCurrent!;
+        NavigationWorld world = NavigationWorld.Of(Host._pEngine);
         // A clearance of two cells, so a local bake must reach beyond the cells it marks afresh.
         world._pAgentRadius = 1f;
         Ground(0, 0, 15, 15);
@@ -162,7 +162,7 @@ public sealed class NavigationQueryTests : EngineTest
     [Fact]
     public void Area_mask_cost_and_not_walkable_ground_steer_the_path()
     {
-        NavigationWorld world = NavigationWorld._pCurrent!;
+        NavigationWorld world = NavigationWorld.Of(Host._pEngine);
         Ground(0, 0, 20, 20);
         // A patch of area 3 across the direct line, with room to go round it on both sides.
         Ground(0, 0, 12, 4, area: 3);
@@ -192,7 +192,7 @@ public sealed class NavigationQueryTests : EngineTest
     [Fact]
     public void Bad_input_logs_with_the_tag_and_finds_nothing()
     {
-        NavigationWorld world = NavigationWorld._pCurrent!;
+        NavigationWorld world = NavigationWorld.Of(Host._pEngine);
         Ground(0, 0, 10, 10);
         var nan = new Vector3(float.NaN, 0, 0);
 
@@ -221,5 +221,26 @@ public sealed class NavigationQueryTests : EngineTest
         Assert.False(Tilezoo.Platform.Navigation.CalculatePath(Vector3.Zero, Vector3.One, NavAreas.ALL_AREAS, _path));
         Assert.True(LogCapture.Contains(LogLevel.ERROR, "[Navigation] SamplePosition: no engine is running"));
         Assert.True(LogCapture.Contains(LogLevel.ERROR, "[Navigation] CalculatePath: no engine is running"));
+    }
+
+    [Fact]
+    public void The_nearest_reachable_point_is_the_target_itself_or_the_closest_ground_connected_to_the_start()
+    {
+        Ground(0, 0, 30, 30);
+        Ground(40, 0, 10, 10);
+        Pen(8, 8, 8);
+        NavigationWorld world = NavigationWorld.Of(Host._pEngine);
+        var start = new Vector3(-10, 0, -10);
+
+        Assert.True(world.SampleReachablePosition(start, new Vector3(5, 0, -10), NavAreas.ALL_AREAS, out NavHit open));
+        Assert.True(Vector3.Distance(open._pPosition, new Vector3(5, 0, -10)) < 0.3f);
+        // Inside the walled pen (walkable, but not from here): the nearest point outside its wall.
+        Assert.True(world.SampleReachablePosition(start, new Vector3(8, 0, 8), NavAreas.ALL_AREAS, out NavHit pen));
+        Assert.True(world.IsWalkable(pen._pPosition, NavAreas.ALL_AREAS));
+        Assert.InRange(pen._pDistance, 4f, 6f);
+        // On an island of its own: the edge of the start's ground that faces it.
+        Assert.True(world.SampleReachablePosition(start, new Vector3(40, 0, 0), NavAreas.ALL_AREAS, out NavHit island));
+        Assert.InRange(island._pPosition.X, 14f, 15.01f);
+        Assert.False(world.SampleReachablePosition(new Vector3(100, 0, 100), Vector3.Zero, NavAreas.ALL_AREAS, out _));
     }
 }

@@ -36,6 +36,7 @@ public sealed class BadInputTests : PhysicsTest
     [Fact]
     public void A_collider_left_out_joins_the_world_once_its_size_is_fixed()
     {
+        ExpectErrors("[BoxCollider] Collider on 'thing' left out of physics");
         BoxCollider box = Box("thing", Vector3.Zero, Vector3.Zero);
         Assert.False(box._pIsInWorld);
         box._pSize = Vector3.One;

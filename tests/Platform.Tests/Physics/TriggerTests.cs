@@ -142,7 +142,7 @@ public sealed class TriggerTests : PhysicsTest
         Host.Step();
         // zoneB's pairs end first, in pair order, then zoneA's pairs stay.
         Assert.Equal(new[] { "zoneB:exit:b1", "zoneB:exit:b2", "zoneA:stay:b1", "zoneA:stay:b2" }, lines);
-        Assert.Equal(2, PhysicsWorld._pCurrent!._pTriggerContactCount);
+        Assert.Equal(2, PhysicsWorld.Of(Host._pEngine)._pTriggerContactCount);
     }
 
     private sealed class DisableOnEnter : Component
@@ -154,18 +154,82 @@ public sealed class TriggerTests : PhysicsTest
     public void Ignored_layer_pairs_and_a_body_own_colliders_report_nothing()
     {
         var lines = new List<string>();
-        Physics.IgnoreLayerCollision(Layers.POOP, Layers.TILE);
+        Physics.IgnoreLayerCollision(Layers.CLEANER, Layers.TILE);
         Box("tile", Vector3.Zero, new Vector3(4f, 4f, 4f), trigger: true, layer: Layers.TILE)._pSceneObject.AddComponent<TriggerLog>(l => l._lines = lines);
         Rigidbody poop = Ball("poop", Vector3.Zero, 0.25f, kinematic: true);
-        poop._pSceneObject._pLayer = Layers.POOP;
+        poop._pSceneObject._pLayer = Layers.CLEANER;
         // A trigger carried by the same body as a solid collider does not see that collider.
         poop._pSceneObject.AddComponent<BoxCollider>(b => b._pIsTrigger = true);
         poop._pSceneObject.AddComponent<TriggerLog>(l => l._lines = lines);
         Host.Step(2);
         Assert.Empty(lines);
 
-        Physics.IgnoreLayerCollision(Layers.POOP, Layers.TILE, false);
+        Physics.IgnoreLayerCollision(Layers.CLEANER, Layers.TILE, false);
         Host.Step();
         Assert.Contains("tile:enter:poop", lines);
+    }
+
+    [Fact]
+    public void By_default_poop_reports_to_no_trigger_but_still_rests_on_the_ground_and_the_rules_can_change()
+    {
+        var lines = new List<string>();
+        Box("bin", Vector3.Zero, new Vector3(4f, 4f, 4f), trigger: true)._pSceneObject.AddComponent<TriggerLog>(l => l._lines = lines);
+        Box("tile", Vector3.Zero, new Vector3(4f, 4f, 4f), trigger: true, layer: Layers.TILE)._pSceneObject.AddComponent<TriggerLog>(l => l._lines = lines);
+        Box("ground", new Vector3(10f, -0.5f, 0f), new Vector3(4f, 1f, 4f));
+        Rigidbody lying = Ball("poop", Vector3.Zero, 0.25f, kinematic: true);
+        lying._pSceneObject._pLayer = Layers.POOP;
+        Rigidbody pulled = Ball("pulled", new Vector3(0.5f, 0f, 0f), 0.25f, kinematic: true);
+        pulled._pSceneObject._pLayer = Layers.MOVING_POOP;
+        Rigidbody falling = Ball("falling", new Vector3(10f, 2f, 0f), 0.25f);
+        falling._pSceneObject._pLayer = Layers.POOP;
+        Host.Step(100);
+        Assert.Empty(lines);
+        Assert.InRange(falling._pTransform._pPosition.Y, 0.2f, 0.3f);
+
+        LayerCollisionMatrix rules = PhysicsWorld.Of(Host._pEngine)._pLayerCollisions;
+        Assert.True(rules.IsIgnored(Layers.MOVING_POOP, Layers.POOP));
+        Assert.False(rules.IsIgnored(Layers.POOP, Layers.DEFAULT));
+        rules.SetTriggerIgnore(Layers.POOP, Layers.DEFAULT, false);
+        Host.Step();
+        Assert.Equal(new[] { "bin:enter:poop" }, lines);
+    }
+
+    [Fact]
+    public void A_character_walked_by_its_agent_enters_stays_in_and_leaves_a_fixed_trigger()
+    {
+        var lines = new List<string>();
+        var ground = new SceneObject("ground");
+        ground.AddComponent<NavWalkableArea>(g => g._pSize = new Vector3(30f, 0f, 6f));
+        Box("bin", Vector3.Zero, new Vector3(2f, 2f, 2f), trigger: true)._pSceneObject.AddComponent<TriggerLog>(l => l._lines = lines);
+        var visitor = new SceneObject("visitor");
+        visitor._pTransform._pPosition = new Vector3(-8f, 0f, 0f);
+        // Collider first, agent second: the order they are added in must not matter.
+        visitor.AddComponent<CapsuleCollider>(c => c._pCenter = new Vector3(0f, 1f, 0f));
+        NavAgent agent = visitor.AddComponent<NavAgent>(a => a._pSpeed = 4f);
+        Host.Step();
+        Assert.True(agent.SetDestination(new Vector3(8f, 0f, 0f)));
+        Host.Step(250);
+        Assert.Equal(8f, visitor._pTransform._pPosition.X, 1);
+        Assert.Equal("bin:enter:visitor", lines[0]);
+        Assert.Contains("bin:stay:visitor", lines);
+        Assert.Equal("bin:exit:visitor", lines[^1]);
+        Assert.Single(lines, l => l == "bin:enter:visitor");
+
+        // Without its agent it is a fixed collider again and a fixed trigger does not hear it.
+        lines.Clear();
+        agent._pEnabled = false;
+        visitor._pTransform._pPosition = Vector3.Zero;
+        Host.Step(3);
+        Assert.Empty(lines);
+    }
+
+    [Fact]
+    public void A_child_starts_on_the_default_layer_whatever_its_parents()
+    {
+        var tile = new SceneObject("tile") { _pLayer = Layers.TILE };
+        var label = new SceneObject("label", tile._pTransform);
+        ModelBuilder part = new ModelBuilder(tile).Part("land");
+        Assert.Equal(Layers.DEFAULT, label._pLayer);
+        Assert.Equal(Layers.DEFAULT, part._pTarget._pLayer);
     }
 }

@@ -237,7 +237,7 @@ public sealed class TweenTests : EngineTest
         Assert.Equal(new Vector3(2f), t._pLocalScale);    // the new tween starts next frame
         Host.Step(3);
         Assert.Equal(Vector3.Zero, t._pLocalScale);
-        Assert.Equal(0, TweenSystem._pCurrent!._pActiveCount);
+        Assert.Equal(0, TweenSystem.Of(Host._pEngine)._pActiveCount);
     }
 
     [Fact]
@@ -263,7 +263,7 @@ public sealed class TweenTests : EngineTest
     [Fact]
     public void A_recycled_tween_object_carries_nothing_into_its_next_use()
     {
-        var system = TweenSystem._pCurrent!;
+        var system = TweenSystem.Of(Host._pEngine);
         Transform t = NewTransform();
         int firstCalls = 0;
         Tween first = Tweens.Move(t, Vector3.One, 0.1f).OnComplete(() => firstCalls++).OnUpdate(() => firstCalls += 100);
@@ -288,7 +288,7 @@ public sealed class TweenTests : EngineTest
     [Fact]
     public void A_steady_run_reuses_the_pools_and_a_full_pool_grows_with_one_warning()
     {
-        var system = TweenSystem._pCurrent!;
+        var system = TweenSystem.Of(Host._pEngine);
         system.SetCapacity(4, 1);
         int made = system._pObjectsMade;
         Transform t = NewTransform();
@@ -439,6 +439,7 @@ public sealed class TweenTests : EngineTest
     public void Bad_input_logs_and_gives_a_stale_handle()
     {
         Tween none = Tweens.Move(null, Vector3.One, 1f);
+        ExpectErrors("[Tweens] Scale not made: a non-finite end value");
         Tween nan = Tweens.Scale(NewTransform(), new Vector3(float.NaN), 1f);
         Tween notSequence = Tweens.Move(NewTransform(), Vector3.One, 1f);
         notSequence.Append(Tweens.Move(NewTransform(), Vector3.One, 1f));

@@ -102,7 +102,7 @@ public sealed class LayoutTests : EngineTest
 
         Host.Step();
 
-        IReadOnlyList<Canvas> order = UISystem.Get()!._pDrawOrder;
+        IReadOnlyList<Canvas> order = UISystem.Of(Host._pEngine)._pDrawOrder;
         Assert.Equal(new[] { back, nested, front }, order);
         Assert.Equal(new Graphic[] { a, b }, back._pGraphics);
         Assert.Equal(new Graphic[] { c }, nested._pGraphics);

@@ -1,21 +1,11 @@
 using System.Numerics;
 using Tilezoo.Platform;
 using static Tilezoo.Platform.ShapeRenderer.EShape;
+using static ZooPalette;
 
-namespace Tilezoo.App;
-
-/// <summary>The low-poly figures the demo and the sandbox share, with their colours.</summary>
+/// <summary>The low-poly figures and trees the zoo scene and the sandbox share (colours in <see cref="ZooPalette"/>).</summary>
 public static class LowPolyModels
 {
-    public static readonly Color WOOD = new(0.62f, 0.44f, 0.3f);
-    public static readonly Color LEAVES = new(0.36f, 0.66f, 0.4f);
-    public static readonly Color LEAVES_LIGHT = new(0.5f, 0.76f, 0.42f);
-    public static readonly Color SHIRT = new(0.32f, 0.6f, 0.9f);
-    public static readonly Color SKIN = new(0.98f, 0.82f, 0.66f);
-    public static readonly Color HAT = new(0.95f, 0.8f, 0.3f);
-    public static readonly Color TROUSERS = new(0.3f, 0.34f, 0.45f);
-    public static readonly Color FACE = new(0.2f, 0.2f, 0.25f);
-
     /// <summary>
     /// The keeper's body, legs and head with its straw hat; a dot on the face shows which way it looks.
     /// The pieces sit on parts (Model, Body, Head, LegL, LegR) so procedural motion can move them;

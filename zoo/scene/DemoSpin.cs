@@ -1,8 +1,6 @@
 using System.Numerics;
 using Tilezoo.Platform;
 
-namespace Tilezoo.App;
-
 /// <summary>Turns and bobs its object: shows in the demo that dynamic shapes move.</summary>
 public sealed class DemoSpin : Component
 {

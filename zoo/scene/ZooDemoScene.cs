@@ -1,49 +1,22 @@
 using System.Numerics;
 using Tilezoo.Platform;
 using static Tilezoo.Platform.ShapeRenderer.EShape;
-
-namespace Tilezoo.App;
+using static ZooPalette;
 
 /// <summary>
-/// The scene the window shows until the zoo is wired in: a few 15-unit land tiles, a small pen with
+/// The zoo scene's content until the zoo's own builder is wired in: a few 15-unit land tiles, a small pen with
 /// an animal, trees, a keeper, a coin and labels, under a camera that looks down like a phone game.
 /// The pig stands east (+x) of the keeper and says so, which checks the world's handedness on screen.
 /// </summary>
-public static class DemoScene
+public static class ZooDemoScene
 {
     public const float TILE_SIZE = 15f;
 
-    private static readonly Color GRASS = new(0.56f, 0.78f, 0.42f);
-    private static readonly Color GRASS_ALT = new(0.6f, 0.81f, 0.45f);
-    private static readonly Color LOCKED = new(0.72f, 0.76f, 0.64f);
-    private static readonly Color SOIL = new(0.6f, 0.45f, 0.32f);
-    private static readonly Color PATH = new(0.93f, 0.86f, 0.68f);
-    private static readonly Color FENCE = new(0.96f, 0.93f, 0.86f);
-    private static readonly Color ROCK = new(0.7f, 0.7f, 0.74f);
-    private static readonly Color PIG = new(0.98f, 0.72f, 0.74f);
-    private static readonly Color PIG_DARK = new(0.9f, 0.55f, 0.6f);
-    private static readonly Color COIN = new(1f, 0.82f, 0.2f);
-    private static readonly Color WATER = new(0.45f, 0.75f, 0.95f);
-
-    public static void Build()
+    /// <summary>The content, under <paramref name="camera"/> (the bootstrap's main camera), which it places.</summary>
+    public static void Build(Camera camera)
     {
-        var camera = new SceneObject("Main Camera") { _pTag = "MainCamera" };
-        camera.AddComponent<Camera>(c =>
-        {
-            c._fieldOfView = 40f;
-            c._nearClip = 1f;
-            c._farClip = 400f;
-            c._backgroundColor = new Color(0.6f, 0.82f, 0.94f);
-        });
-        LookAt(camera._pTransform, new Vector3(0f, 0f, -2f), pitch: 50f, distance: 50f);
-
-        var sun = new SceneObject("Sun");
-        sun._pTransform._pLocalEulerAngles = new Vector3(55f, -35f, 0f);
-        sun.AddComponent<DirectionalLight>(l =>
-        {
-            l._intensity = 0.8f;
-            l._ambientIntensity = 0.5f;
-        });
+        SceneDressing.LookAt(camera._pTransform, new Vector3(0f, 0f, -2f), pitch: 50f, distance: 50f);
+        SceneDressing.Sun();
 
         for (int x = -1; x <= 1; x++)
         {
@@ -53,11 +26,7 @@ public static class DemoScene
                 Tile(x, z, unlocked);
             }
         }
-        // Under the tiles, so the seams between them read as shadowed grooves, not sky. Made after
-        // them, so it is drawn last in the merged mesh and the depth test skips what they cover.
-        var bed = new SceneObject("Ground bed");
-        new ModelBuilder(bed, isStatic: true, castShadow: false)
-            .Shape(CUBE, new Color(0.36f, 0.5f, 0.32f), new Vector3(0f, -1.4f, 7.5f), new Vector3(300f, 1f, 300f));
+        SceneDressing.GroundBed(new Vector3(0f, -1.4f, 7.5f), new Vector2(300f, 300f));
 
         Pen(new Vector3(0f, 0f, 0f));
         Tree(new Vector3(-5.5f, 0f, -5f), 1.1f);
@@ -80,14 +49,6 @@ public static class DemoScene
             l._size = 1.4f;
             l._color = Color.WHITE;
         });
-    }
-
-    /// <summary>Puts a camera <paramref name="distance"/> back from a target, looking north and down.</summary>
-    private static void LookAt(Transform t, Vector3 target, float pitch, float distance)
-    {
-        Quaternion rot = MathUtil.FromEulerDegrees(pitch, 0f, 0f);
-        t._pLocalRotation = rot;
-        t._pLocalPosition = target - (Vector3.Transform(Vector3.UnitZ, rot) * distance);
     }
 
     private static void Tile(int gx, int gz, bool unlocked)
@@ -157,8 +118,8 @@ public static class DemoScene
             }
         }
         // A bin by the gate.
-        b.Shape(CYLINDER, new Color(0.45f, 0.62f, 0.5f), new Vector3(2.2f, 0.6f, -half - 0.9f), new Vector3(0.9f, 1.2f, 0.9f));
-        b.Shape(CYLINDER, new Color(0.38f, 0.52f, 0.42f), new Vector3(2.2f, 1.25f, -half - 0.9f), new Vector3(1f, 0.1f, 1f));
+        b.Shape(CYLINDER, BIN, new Vector3(2.2f, 0.6f, -half - 0.9f), new Vector3(0.9f, 1.2f, 0.9f));
+        b.Shape(CYLINDER, BIN_LID, new Vector3(2.2f, 1.25f, -half - 0.9f), new Vector3(1f, 0.1f, 1f));
     }
 
     private static void Tree(Vector3 at, float size) => LowPolyModels.Tree(at, size);
@@ -213,6 +174,6 @@ public static class DemoScene
         coin.AddComponent<DemoSpin>();
         new ModelBuilder(coin)
             .Shape(CYLINDER, COIN, scale: new Vector3(1.1f, 0.18f, 1.1f), euler: new Vector3(90f, 0f, 0f))
-            .Shape(TORUS, new Color(0.95f, 0.7f, 0.15f), scale: new Vector3(1.45f, 1.2f, 1.45f), euler: new Vector3(90f, 0f, 0f), castShadow: false);
+            .Shape(TORUS, COIN_RIM, scale: new Vector3(1.45f, 1.2f, 1.45f), euler: new Vector3(90f, 0f, 0f), castShadow: false);
     }
 }
