@@ -282,7 +282,7 @@ public sealed class GameManager : InitialisationObject
     {
         VirtualCamera? live = Component.Exists(_brain) ? _brain!._pActiveVirtualCamera : null;
         // Before the brain's first update it shows nothing yet; the camera it is about to show is the one.
-        live ??= CameraSystem.Get()?.Best();
+        if (live == null && Engine._pCurrent != null) live = CameraSystem.Of(Engine._pCurrent).Best();
         CameraNoise? noise = live?._pNoise;
         if (noise == null) return;
         // A shake left running on a camera that is no longer live would never be stopped.

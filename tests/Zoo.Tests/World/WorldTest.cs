@@ -15,6 +15,8 @@ public abstract class WorldTest : DataFolderTest
     protected WorldTest() : base("tilezoo-world-")
     {
         Host._pFrameTime = Engine.FIXED_DELTA_TIME;
+        // These scenes leave out what the world logic does not need: the HUD, and the animals' legs.
+        ExpectErrors("The game screen was not registered", "has no navigation agent");
     }
 
     protected override void Restart()
