@@ -160,7 +160,9 @@ public sealed class Cleaner : CharacterBase
             case EState.WALK_INTO_DIRTY_PEN:
                 if (_pen != null && !SetDestinationNear(_pen._pTransform._pPosition))
                 {
-                    GiveUpPen("the pen's centre");
+                    // No way to the middle (something stands there): go for the poop itself.
+                    Log.Warning(DEBUG_LOG_PREFIX + "'" + _pName + "' finds no way to the centre of '" + _pen._pName + "'; it heads for the poop");
+                    SwitchState(EState.HOOVER);
                 }
                 break;
 
@@ -245,12 +247,9 @@ public sealed class Cleaner : CharacterBase
             case EState.HOOVER:
             {
                 if (_pen == null || _agent._pPathPending) return;
-                // At the poop (or the way to it gone): on to the next one, or out.
-                if (CheckArrival() != EArrival.WALKING)
-                {
-                    SwitchState(EState.HOOVER);
-                    if (_state != EState.HOOVER) return;
-                }
+                // At the poop (or the way to it gone): on to the next one, or out. The checks below
+                // still run, so a cleaner with poop in its bag goes to the bin rather than out.
+                if (CheckArrival() != EArrival.WALKING) SwitchState(EState.HOOVER);
                 zoo.UpdateHooverState(this);
                 int inBag = zoo.NumPoopsCollected(this);
                 bool allCollected = zoo.IsAllPoopCollected(_pen);
@@ -282,7 +281,7 @@ public sealed class Cleaner : CharacterBase
             case EState.EXIT_PEN:
             {
                 if (_agent._pPathPending || !_hasValidExitPosition || _pen == null) return;
-                if (!zoo.IsClean(_pen))
+                if (!zoo.IsClean(_pen) && !OnlyUnreachablePoopLeft())
                 {
                     SwitchState(EState.WALK_INTO_DIRTY_PEN);
                     return;
@@ -305,7 +304,8 @@ public sealed class Cleaner : CharacterBase
             _closestPoop = FindClosestPoop();
             if (_closestPoop == null)
             {
-                SwitchState(EState.EXIT_PEN);
+                // Only unreachable poop may be left: what is in the bag still goes to the bin first.
+                SwitchState(_unreachablePoops.Count > 0 && PeopleZoo._pCurrent.NumPoopsCollected(this) > 0 ? EState.WALK_TO_BIN : EState.EXIT_PEN);
                 return;
             }
             if (SetDestinationNear(_closestPoop._pTransform._pPosition)) return;
@@ -313,6 +313,10 @@ public sealed class Cleaner : CharacterBase
             _unreachablePoops.Add(_closestPoop);
         }
     }
+
+    /// <summary>The pen's poop still lying about is all out of reach: going back in would only turn round again.</summary>
+    private bool OnlyUnreachablePoopLeft() =>
+        _unreachablePoops.Count > 0 && _pen != null && !PeopleZoo._pCurrent.IsAllPoopCollected(_pen) && FindClosestPoop() == null;
 
     private Poop? FindClosestPoop()
     {
