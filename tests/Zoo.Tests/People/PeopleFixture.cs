@@ -100,7 +100,14 @@ internal sealed class TestZoo : PeopleZoo
         return tile;
     }
 
-    public PenState StateOf(Pen pen) => Pens.Find(p => p.Pen == pen) ?? throw new InvalidOperationException("unknown pen");
+    public PenState StateOf(Pen pen)
+    {
+        foreach (PenState s in Pens)
+        {
+            if (s.Pen == pen) return s;
+        }
+        throw new InvalidOperationException("unknown pen");
+    }
 
     public int BagCount(CharacterBase c) => Bags.TryGetValue(c, out List<Poop>? bag) ? bag.Count : 0;
 
