@@ -272,6 +272,8 @@ public abstract class PeopleTest : DataFolderTest
     {
         Zoo = new TestZoo();
         PeopleZoo._pCurrent = Zoo;
+        // The animals here are only something to look at: they have no legs.
+        ExpectErrors("has no navigation agent");
         Ground(0, 0, 80, 80);
     }
 
