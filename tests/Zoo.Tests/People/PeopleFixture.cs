@@ -265,6 +265,8 @@ internal sealed class TestZoo : PeopleZoo
 /// <summary>Fresh statics, a temporary data folder, the test zoo in place and a walkable ground.</summary>
 public abstract class PeopleTest : DataFolderTest
 {
+    private const string LEGLESS_ANIMAL = "has no navigation agent";
+
     internal TestZoo Zoo { get; }
 
     protected PeopleTest()
@@ -273,7 +275,7 @@ public abstract class PeopleTest : DataFolderTest
         Zoo = new TestZoo();
         PeopleZoo._pCurrent = Zoo;
         // The animals here are only something to look at: they have no legs.
-        ExpectErrors("has no navigation agent");
+        ExpectErrors(LEGLESS_ANIMAL);
         Ground(0, 0, 80, 80);
     }
 
@@ -299,6 +301,7 @@ public abstract class PeopleTest : DataFolderTest
 
     protected void AssertNoErrors()
     {
-        Assert.True(LogCapture.Count(LogLevel.ERROR) == 0, LogCapture.ToString());
+        bool unexpected = LogCapture._pEntries.Any(e => e.Level == LogLevel.ERROR && !e.Message.Contains(LEGLESS_ANIMAL, StringComparison.Ordinal));
+        Assert.False(unexpected, LogCapture.ToString());
     }
 }
