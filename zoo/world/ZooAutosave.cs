@@ -20,6 +20,7 @@ public sealed class ZooAutosave : Component
     private float _sinceLastSave;
     private Action? _onTileUnlocked;
     private Action<Pen>? _onPenUpgraded;
+    private Action<Cleaner>? _onCleanerHired;
 
     static ZooAutosave()
     {
@@ -40,17 +41,22 @@ public sealed class ZooAutosave : Component
     {
         _onTileUnlocked ??= RequestSave;
         _onPenUpgraded ??= OnPenUpgraded;
+        _onCleanerHired ??= OnCleanerHired;
         Tile._OnAnyTileUnlocked += _onTileUnlocked;
         Pen._OnAnyPenUpgraded += _onPenUpgraded;
+        Cleaner._OnAnyCleanerHired += _onCleanerHired;
     }
 
     protected override void OnDisable()
     {
         Tile._OnAnyTileUnlocked -= _onTileUnlocked;
         Pen._OnAnyPenUpgraded -= _onPenUpgraded;
+        Cleaner._OnAnyCleanerHired -= _onCleanerHired;
     }
 
     private static void OnPenUpgraded(Pen pen) => RequestSave();
+
+    private static void OnCleanerHired(Cleaner cleaner) => RequestSave();
 
     protected override void OnLateUpdate()
     {
