@@ -208,29 +208,29 @@ public static class ZooTable
         TileSpec[] tiles =
         {
             // Row z = 3: the far north, across the river.
-            Grass(-3, 3, 1250, GROVE),
-            Grass(-2, 3, 1600, PenCorners(), "LION_PEN"),
-            Grass(-1, 3, 950, MEADOW),
-            Path(0, 3, 800, PATH_EDGE),
-            Grass(1, 3, 950, ROCKS),
-            Grass(2, 3, 2200, PenCorners(), "PANDA_PEN"),
-            Grass(3, 3, 1250, GROVE),
+            Grass(-3, 3, 1000, GROVE),
+            Grass(-2, 3, 1000, PenCorners(), "LION_PEN"),
+            Grass(-1, 3, 800, MEADOW),
+            Path(0, 3, 600, PATH_EDGE),
+            Grass(1, 3, 800, ROCKS),
+            Grass(2, 3, 1300, PenCorners(), "PANDA_PEN"),
+            Grass(3, 3, 1000, GROVE),
 
             // Row z = 2: the northern promenade.
-            Grass(-3, 2, 900, MEADOW),
-            Path(-2, 2, 700, PATH_EDGE),
+            Grass(-3, 2, 600, MEADOW),
+            Path(-2, 2, 600, PATH_EDGE),
             Path(-1, 2, 520, PATH_EDGE),
             Path(0, 2, 420, PATH_EDGE),
             Path(1, 2, 520, PATH_EDGE),
-            Path(2, 2, 700, PATH_EDGE),
-            Grass(3, 2, 900, ROCKS),
+            Path(2, 2, 600, PATH_EDGE),
+            Grass(3, 2, 600, ROCKS),
 
             // Row z = 1: the river; only the bridges are land.
             Bridge(-1, 1, 380),
             Bridge(3, 1, 600),
 
             // Row z = 0.
-            Grass(-3, 0, 750, PenCorners(), "GIRAFFE_PEN"),
+            Grass(-3, 0, 480, PenCorners(), "GIRAFFE_PEN"),
             Path(-2, 0, 330, PATH_EDGE),
             Path(-1, 0, 230, PATH_EDGE),
             Path(0, 0, 0, PATH_EDGE, master: FTUE_TILE_1),
@@ -245,7 +245,7 @@ public static class ZooTable
             Path(0, -1, 10, PATH_EDGE, FTUE_TILE_1),
             Grass(1, -1, 0, ZebraCorner(-1, -1), ZEBRA_PEN_2, master: ZEBRA_PEN),
             Grass(2, -1, 0, ZebraCorner(1, -1), ZEBRA_PEN_3, master: ZEBRA_PEN),
-            Grass(3, -1, 500, PenCorners(), "ELEPHANT_PEN"),
+            Grass(3, -1, 380, PenCorners(), "ELEPHANT_PEN"),
 
             // Row z = −2: the start plaza and the first walks.
             Grass(-3, -2, 260, PenCorners(), "PENGUIN_PEN"),
@@ -282,7 +282,7 @@ public static class ZooTable
                 _pSize: 18f,
                 _pStartLevel: 1,
                 _pUpgradeCosts: new[] { 0, 60, 250, 550, 900 },
-                _pVisitorRewards: new[] { 4, 7, 10, 14, 18 },
+                _pVisitorRewards: new[] { 5, 9, 13, 17, 22 },
                 _pCoinsForCleaning: 50,
                 _pAnimals: new AnimalSpec[]
                 {
@@ -302,7 +302,7 @@ public static class ZooTable
                 new SpeciesSpec("Penguin", 25f, 3, 2f, 0.4f, 0.6f),
                 "PENGUIN_PEN", EAST,
                 costs: new[] { 0, 220, 450, 750, 1100 },
-                rewards: new[] { 6, 9, 12, 16, 20 },
+                rewards: new[] { 7, 11, 15, 20, 25 },
                 cleaning: 40,
                 new AnimalSpec[]
                 {
@@ -316,8 +316,8 @@ public static class ZooTable
             SinglePen(
                 new SpeciesSpec("Elephant", 45f, 6, 2f, 0.8f, 1.6f),
                 "ELEPHANT_PEN", SOUTH,
-                costs: new[] { 0, 700, 1400 },
-                rewards: new[] { 12, 20, 30 },
+                costs: new[] { 0, 600, 1200 },
+                rewards: new[] { 14, 22, 33 },
                 cleaning: 90,
                 new AnimalSpec[]
                 {
@@ -329,8 +329,8 @@ public static class ZooTable
             SinglePen(
                 new SpeciesSpec("Giraffe", 35f, 5, 2.5f, 0.6f, 1.4f),
                 "GIRAFFE_PEN", EAST,
-                costs: new[] { 0, 550, 1000, 1600 },
-                rewards: new[] { 10, 15, 21, 28 },
+                costs: new[] { 0, 500, 900, 1400 },
+                rewards: new[] { 11, 17, 24, 32 },
                 cleaning: 70,
                 new AnimalSpec[]
                 {
@@ -343,8 +343,8 @@ public static class ZooTable
             SinglePen(
                 new SpeciesSpec("Lion", 40f, 5, 3f, 0.6f, 1.1f),
                 "LION_PEN", SOUTH,
-                costs: new[] { 0, 1200, 2000, 3000 },
-                rewards: new[] { 18, 26, 36, 48 },
+                costs: new[] { 0, 1000, 1600, 2400 },
+                rewards: new[] { 20, 29, 40, 52 },
                 cleaning: 110,
                 new AnimalSpec[]
                 {
@@ -357,8 +357,8 @@ public static class ZooTable
             SinglePen(
                 new SpeciesSpec("Panda", 40f, 4, 1.5f, 0.5f, 1.2f),
                 "PANDA_PEN", SOUTH,
-                costs: new[] { 0, 1800, 3200 },
-                rewards: new[] { 26, 38, 54 },
+                costs: new[] { 0, 1500, 2600 },
+                rewards: new[] { 28, 42, 60 },
                 cleaning: 140,
                 new AnimalSpec[]
                 {
@@ -372,13 +372,13 @@ public static class ZooTable
         {
             new("Rosa", new GridCell(1, -2), new Vector2(-4.5f, 5f), 180f, 400, new Vector2(1.5f, 0f), new[] { "Zebra", "Penguin" }),
             new("Milo", new GridCell(-2, 0), new Vector2(3.5f, 4.5f), 180f, 1100, new Vector2(-1.5f, 0f), new[] { "Giraffe", "Elephant" }),
-            new("Ada", new GridCell(0, 2), new Vector2(4f, -4.5f), 0f, 2400, new Vector2(1.5f, 0f), new[] { "Lion", "Panda" }),
+            new("Ada", new GridCell(0, 2), new Vector2(4f, -4.5f), 0f, 2000, new Vector2(1.5f, 0f), new[] { "Lion", "Panda" }),
         };
 
         var visitors = new VisitorSpec(
             ZOO_ENTRANCE,
             _pSpawnerPosition: new Vector2(0f, -4.5f),
-            _pNumVisitors: 4,
+            _pNumVisitors: 5,
             _pInterval: 20f,
             _pViewingTime: 4f,
             _pVisitTimeMinMax: new Vector2(30f, 50f),
