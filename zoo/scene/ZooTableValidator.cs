@@ -84,12 +84,12 @@ public static class ZooTableValidator
         {
             if (!t._pHasMaster) continue;
             if (!byId.ContainsKey(t._pMasterId)) Fail(t._pName, "master id \"" + t._pMasterId + "\" names no tile");
-            // A ring of masters would wait on itself and never unlock.
+            // A ring of masters waits on itself and never unlocks; name a tile of the ring.
             var seen = new HashSet<string>(StringComparer.Ordinal);
             TileSpec? m = t;
             while (m != null && m._pHasMaster)
             {
-                if (!seen.Add(m._pMasterId) || m._pMasterId == t._pId) Fail(t._pName, "its masters lead back round to it");
+                if (!seen.Add(m._pMasterId)) Fail(byId[m._pMasterId]._pName, "its masters lead back round to it");
                 m = byId.GetValueOrDefault(m._pMasterId);
             }
         }
