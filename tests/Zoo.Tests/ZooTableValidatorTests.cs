@@ -41,6 +41,9 @@ public sealed class ZooTableValidatorTests
         ["a key the tile snap would change"] = new(
             l => WithCleaner(l, "Rosa", c => c with { _pPosition = new Vector2(-6f, 0f) }),
             "Cleaner \"Rosa\"", "changes if his tile snaps"),
+        ["animal off the quarter grid"] = new(
+            l => WithPen(l, "Panda", p => p with { _pAnimals = p._pAnimals.Select((a, i) => i == 2 ? a with { _pPosition = new Vector2(-2.5f, -1.1f) } : a).ToArray() }),
+            "Pen \"Panda\" animal 3", "quarter units"),
         ["duplicate id"] = new(
             l => WithTile(l, 2, -3, t => t with { _pId = ZooTable.FTUE_TILE_1 }),
             "Tile (2,-3) \"FTUE_TILE_1\"", "same id as Tile (0,-1)"),

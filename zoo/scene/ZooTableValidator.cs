@@ -412,11 +412,13 @@ public static class ZooTableValidator
         }
         foreach (PenSpec pen in layout._pPens)
         {
+            if (!OnQuarterGrid(pen._pOffset)) Fail(pen._pName, "offset must be in quarter units, so its animals' keys do not depend on rounding");
             Vector3 penPos = ZooTable.PenPosition(layout, pen);
             var snapped = new Vector3(ZooTable.SnapToGrid(penPos.X), 0f, ZooTable.SnapToGrid(penPos.Z));
             for (int i = 0; i < pen._pAnimals.Length; i++)
             {
                 string entry = pen._pName + " animal " + (i + 1);
+                if (!OnQuarterGrid(pen._pAnimals[i]._pPosition)) Fail(entry, "position must be in quarter units, so its key does not depend on rounding");
                 string key = ZooTable.AnimalSaveKey(layout, pen, pen._pAnimals[i]);
                 Claim(key, entry);
                 string afterSnap = ZooTable.PositionSaveKey(snapped + ZooTable.AnimalLocalPosition(pen, pen._pAnimals[i])) + ZooTable.ANIMAL_UNLOCKED_SUFFIX;
@@ -426,6 +428,7 @@ public static class ZooTableValidator
         foreach (CleanerSpec c in layout._pCleaners)
         {
             string entry = "Cleaner \"" + c._pName + "\"";
+            if (!OnQuarterGrid(c._pPosition)) Fail(entry, "position must be in quarter units, so his key does not depend on rounding");
             string key = ZooTable.CleanerSaveKey(c);
             Claim(key, entry);
             Vector3 tile = ZooTable.CellWorldPosition(c._pTile);
@@ -433,6 +436,9 @@ public static class ZooTableValidator
             if (ZooTable.PositionSaveKey(snapped) != key) Fail(entry, "save key \"" + key + "\" changes if his tile snaps under him; move him a little");
         }
     }
+
+    // Quarter units add up exactly in single precision, in any order.
+    private static bool OnQuarterGrid(Vector2 p) => p.X * 4f == MathF.Round(p.X * 4f) && p.Y * 4f == MathF.Round(p.Y * 4f);
 
     // ---- Tutorial ---------------------------------------------------------------------------
 
