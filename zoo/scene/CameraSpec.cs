@@ -8,13 +8,13 @@ public sealed record CameraSpec(CameraSpec.EKind _pKind, Vector3 _pOffset, float
     /// <summary>The camera modes, in the zoo manager's order.</summary>
     public enum EKind
     {
-        // Behind the keeper.
+        // Offset from the keeper.
         FOLLOW = 0,
-        // Frames the pen target group (the keeper and the pen's animals) during an upgrade.
+        // Offset from the centre of the pen target group (the keeper and the pen's animals).
         PEN = 1,
-        // Frames the visitors at the zebra pen in the tutorial.
+        // Offset from the first active visitor, for the tutorial's look at the watchers.
         VISITOR = 2,
-        // Frames the zebra enclosure for the tutorial's staged dropping.
+        // Offset from the zebra enclosure's centre, for the tutorial's staged dropping.
         ZEBRA = 3,
     }
 }

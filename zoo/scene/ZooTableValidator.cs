@@ -84,12 +84,12 @@ public static class ZooTableValidator
         {
             if (!t._pHasMaster) continue;
             if (!byId.ContainsKey(t._pMasterId)) Fail(t._pName, "master id \"" + t._pMasterId + "\" names no tile");
-            // A ring of masters would wait on itself and never unlock.
+            // A ring of masters waits on itself and never unlocks; name a tile of the ring.
             var seen = new HashSet<string>(StringComparer.Ordinal);
             TileSpec? m = t;
             while (m != null && m._pHasMaster)
             {
-                if (!seen.Add(m._pMasterId) || m._pMasterId == t._pId) Fail(t._pName, "its masters lead back round to it");
+                if (!seen.Add(m._pMasterId)) Fail(byId[m._pMasterId]._pName, "its masters lead back round to it");
                 m = byId.GetValueOrDefault(m._pMasterId);
             }
         }
@@ -412,11 +412,13 @@ public static class ZooTableValidator
         }
         foreach (PenSpec pen in layout._pPens)
         {
+            if (!OnQuarterGrid(pen._pOffset)) Fail(pen._pName, "offset must be in quarter units, so its animals' keys do not depend on rounding");
             Vector3 penPos = ZooTable.PenPosition(layout, pen);
             var snapped = new Vector3(ZooTable.SnapToGrid(penPos.X), 0f, ZooTable.SnapToGrid(penPos.Z));
             for (int i = 0; i < pen._pAnimals.Length; i++)
             {
                 string entry = pen._pName + " animal " + (i + 1);
+                if (!OnQuarterGrid(pen._pAnimals[i]._pPosition)) Fail(entry, "position must be in quarter units, so its key does not depend on rounding");
                 string key = ZooTable.AnimalSaveKey(layout, pen, pen._pAnimals[i]);
                 Claim(key, entry);
                 string afterSnap = ZooTable.PositionSaveKey(snapped + ZooTable.AnimalLocalPosition(pen, pen._pAnimals[i])) + ZooTable.ANIMAL_UNLOCKED_SUFFIX;
@@ -426,6 +428,7 @@ public static class ZooTableValidator
         foreach (CleanerSpec c in layout._pCleaners)
         {
             string entry = "Cleaner \"" + c._pName + "\"";
+            if (!OnQuarterGrid(c._pPosition)) Fail(entry, "position must be in quarter units, so his key does not depend on rounding");
             string key = ZooTable.CleanerSaveKey(c);
             Claim(key, entry);
             Vector3 tile = ZooTable.CellWorldPosition(c._pTile);
@@ -433,6 +436,9 @@ public static class ZooTableValidator
             if (ZooTable.PositionSaveKey(snapped) != key) Fail(entry, "save key \"" + key + "\" changes if his tile snaps under him; move him a little");
         }
     }
+
+    // Quarter units add up exactly in single precision, in any order.
+    private static bool OnQuarterGrid(Vector2 p) => p.X * 4f == MathF.Round(p.X * 4f) && p.Y * 4f == MathF.Round(p.Y * 4f);
 
     // ---- Tutorial ---------------------------------------------------------------------------
 
