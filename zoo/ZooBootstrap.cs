@@ -40,7 +40,7 @@ public static class ZooBootstrap
         CameraBrain Brain);
 
     /// <summary>The engine systems and framework services, in the order above.</summary>
-    public static ZooServices CreateServices(SceneDressing.Lens lens, int canvasSortingOrder = 0)
+    public static ZooServices CreateServices(SceneDressing.Lens lens, int canvasSortingOrder = 0, bool blockInputDuringTransitions = true)
     {
         Engine engine = Engine._pCurrent ?? throw new InvalidOperationException(LOG_TAG + "No engine is running; start a host first");
 
@@ -77,7 +77,7 @@ public static class ZooBootstrap
         ScreenFacade screens = new SceneObject("Screens", r).AddComponent<ScreenFacade>(f =>
         {
             f._uiMainCanvas = canvas;
-            f._blockInputDuringTransitions = true;
+            f._blockInputDuringTransitions = blockInputDuringTransitions;
         });
         new SceneObject("BackButton", r).AddComponent<BackButtonHandler>();
         EventSystem events = new SceneObject("EventSystem", r).AddComponent<EventSystem>();
@@ -102,12 +102,14 @@ public static class ZooBootstrap
     }
 
     /// <summary>The zoo scene: the services, then the zoo's content.</summary>
-    public static ZooServices BuildZoo()
+    /// <summary>The zoo scene of <paramref name="layout"/> (the shipped zoo when none), checked before anything is built.</summary>
+    public static ZooWorld BuildZoo(ZooLayout? layout = null)
     {
-        ZooServices services = CreateServices(SceneDressing.ZOO_LENS);
-        // The zoo's own builder plugs in here: ZooSceneBuilder.Build(services) (zoo/scene) replaces the demo
-        // content once it exists.
-        ZooDemoScene.Build(services.MainCamera);
-        return services;
+        // A broken table stops here, with one error naming its entry, before any of the scene exists.
+        layout ??= ZooTable.Create();
+        ZooTableValidator.Validate(layout);
+        // Transitions must not block input: that would drop the drag steering the keeper whenever an overlay opens.
+        ZooServices services = CreateServices(SceneDressing.ZOO_LENS, blockInputDuringTransitions: false);
+        return ZooSceneBuilder.Build(services, layout);
     }
 }

@@ -388,7 +388,7 @@ public static class ZooTable
 
         CameraSpec[] cameras =
         {
-            new(CameraSpec.EKind.FOLLOW, new Vector3(0f, 30f, -25f), 40f),
+            new(CameraSpec.EKind.FOLLOW, new Vector3(0f, 38f, -30f), 46f),
             new(CameraSpec.EKind.PEN, new Vector3(0f, 34f, -24f), 45f),
             new(CameraSpec.EKind.VISITOR, new Vector3(-6f, 7f, -9f), 35f),
             new(CameraSpec.EKind.ZEBRA, new Vector3(0f, 26f, -22f), 45f),
