@@ -209,7 +209,8 @@ public sealed class Player : CharacterBase
         if (!Physics.Raycast(origin, -t._pUp, out _hit, TILE_RAY_DIST, TILE_LAYER_MASK, true)) return;
         Tile? tile = _hit._pCollider.GetComponent<Tile>();
         if (tile == null || tile == _currentTile) return;
-        _pen = tile.GetComponent<Pen>();
+        // A pen may span several tiles: the others stand under the pen's own tile.
+        _pen = tile.GetComponentInParent<Pen>(true);
         _currentTile = tile;
     }
 
