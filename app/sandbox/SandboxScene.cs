@@ -2,7 +2,7 @@ using PondraEngine;
 using System.Numerics;
 using Tilezoo.Platform;
 using static Tilezoo.Platform.ShapeRenderer.EShape;
-using static ZooPalette;
+using static ZooColors;
 
 namespace Tilezoo.App.Sandbox;
 
@@ -169,7 +169,7 @@ public static class SandboxScene
     {
         var keeper = new SceneObject("Keeper") { _pTag = GlowZone.PLAYER_TAG };
         keeper._pTransform._pPosition = at;
-        LowPolyModels.KeeperFigure(keeper);
+        SandboxFigures.Keeper(keeper);
         // No animator: the motion follows how far the controller really moved it, walls and all.
         keeper.AddComponent<ProceduralMotion>(m => m._fullSpeed = 7f);
         keeper.AddComponent<CharacterController>(c =>
@@ -300,7 +300,7 @@ public static class SandboxScene
     {
         var walker = new SceneObject(name);
         walker._pTransform._pPosition = at;
-        LowPolyModels.WalkerFigure(walker, color);
+        SandboxFigures.Walker(walker, color);
         var trail = new SceneObject("Trail", walker._pTransform);
         trail._pTransform._pLocalPosition = new Vector3(0f, 0.12f, 0f);
         trail.AddComponent<TrailRenderer>(t =>
@@ -453,7 +453,7 @@ public static class SandboxScene
 
     private static void Tree(Vector3 at, float size)
     {
-        SceneObject tree = LowPolyModels.Tree(at, size);
+        SceneObject tree = ZooProps.Tree(null, at, size);
         tree.AddComponent<CapsuleCollider>(c =>
         {
             c._pRadius = 0.35f;

@@ -156,7 +156,7 @@ public class SandboxTests : EngineTest
         ProceduralMotion motion = walkers[0].GetComponent<ProceduralMotion>()!;
         Transform body = motion.FindPart("Body")!;
         // They set off at the start (already under way): on the way, the body bobs from its rest height.
-        const float restY = 0.9f;
+        const float restY = HumanFigure.BODY_Y;
         float lift = 0f;
         Host.StepUntil(() =>
         {

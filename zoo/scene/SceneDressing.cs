@@ -12,7 +12,7 @@ public static class SceneDressing
     public readonly record struct Lens(float FieldOfView, float NearClip, float FarClip, Color Background);
 
     /// <summary>The zoo's lens: narrow, looking down like a phone game.</summary>
-    public static readonly Lens ZOO_LENS = new(40f, 1f, 400f, ZooPalette.SKY);
+    public static readonly Lens ZOO_LENS = new(40f, 1f, 400f, ZooColors.SKY);
 
     /// <summary>
     /// The main camera: its lens, a camera brain that shows the virtual camera of highest priority, and the
@@ -61,7 +61,7 @@ public static class SceneDressing
     {
         var bed = new SceneObject("Ground bed");
         new ModelBuilder(bed, isStatic: true, castShadow: false)
-            .Shape(CUBE, ZooPalette.GROUND_BED, centre, new Vector3(size.X, 1f, size.Y));
+            .Shape(CUBE, ZooColors.GROUND_BED, centre, new Vector3(size.X, 1f, size.Y));
         return bed;
     }
 }

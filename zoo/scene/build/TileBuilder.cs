@@ -83,12 +83,12 @@ public static class TileBuilder
             rounded[i]._pTransform._pLocalPosition = new Vector3(sx * (HALF - CORNER), 0f, sz * (HALF - CORNER));
             new ModelBuilder(rounded[i], isStatic: true, castShadow: false)
                 .Shape(CYLINDER, land, new Vector3(0f, -LAND_DEPTH * 0.5f, 0f), new Vector3(CORNER * 2f, LAND_DEPTH, CORNER * 2f))
-                .Shape(CYLINDER, ZooPalette.SOIL, new Vector3(0f, -LAND_DEPTH - 0.6f, 0f), new Vector3(CORNER * 2f - 0.3f, 1.2f, CORNER * 2f - 0.3f));
+                .Shape(CYLINDER, ZooColors.SOIL, new Vector3(0f, -LAND_DEPTH - 0.6f, 0f), new Vector3(CORNER * 2f - 0.3f, 1.2f, CORNER * 2f - 0.3f));
             full[i] = new SceneObject(cornerNames[i] + " full", unlocked._pTransform);
             full[i]._pTransform._pLocalPosition = new Vector3(sx * (HALF - (CORNER * 0.5f)), 0f, sz * (HALF - (CORNER * 0.5f)));
             new ModelBuilder(full[i], isStatic: true, castShadow: false)
                 .Shape(CUBE, land, new Vector3(0f, -LAND_DEPTH * 0.5f, 0f), new Vector3(CORNER, LAND_DEPTH, CORNER))
-                .Shape(CUBE, ZooPalette.SOIL, new Vector3(0f, -LAND_DEPTH - 0.6f, 0f), new Vector3(CORNER, 1.2f, CORNER));
+                .Shape(CUBE, ZooColors.SOIL, new Vector3(0f, -LAND_DEPTH - 0.6f, 0f), new Vector3(CORNER, 1.2f, CORNER));
         }
 
         Tile tile = obj.AddComponent<Tile>(t =>
@@ -122,14 +122,14 @@ public static class TileBuilder
         var b = new ModelBuilder(unlocked, isStatic: true, castShadow: false);
         b.Shape(CUBE, top, new Vector3(0f, LAND_TOP - (LAND_DEPTH * 0.5f), 0f), new Vector3(HALF * 2f, LAND_DEPTH, inner));
         b.Shape(CUBE, top, new Vector3(0f, LAND_TOP - (LAND_DEPTH * 0.5f), 0f), new Vector3(inner, LAND_DEPTH, HALF * 2f));
-        b.Shape(CUBE, ZooPalette.SOIL, new Vector3(0f, -LAND_DEPTH - 0.6f, 0f), new Vector3((HALF * 2f) - 0.3f, 1.2f, inner));
-        b.Shape(CUBE, ZooPalette.SOIL, new Vector3(0f, -LAND_DEPTH - 0.6f, 0f), new Vector3(inner, 1.2f, (HALF * 2f) - 0.3f));
+        b.Shape(CUBE, ZooColors.SOIL, new Vector3(0f, -LAND_DEPTH - 0.6f, 0f), new Vector3((HALF * 2f) - 0.3f, 1.2f, inner));
+        b.Shape(CUBE, ZooColors.SOIL, new Vector3(0f, -LAND_DEPTH - 0.6f, 0f), new Vector3(inner, 1.2f, (HALF * 2f) - 0.3f));
         switch (spec._pGround)
         {
             case TileSpec.EGround.PATH:
                 // A sandy cross of walkway through the middle, joining the neighbours' walkways.
-                b.Shape(CUBE, ZooPalette.PATH, new Vector3(0f, 0.01f, 0f), new Vector3(HALF * 2f, 0.04f, 5f));
-                b.Shape(CUBE, ZooPalette.PATH, new Vector3(0f, 0.01f, 0f), new Vector3(5f, 0.04f, HALF * 2f));
+                b.Shape(CUBE, ZooColors.PATH, new Vector3(0f, 0.01f, 0f), new Vector3(HALF * 2f, 0.04f, 5f));
+                b.Shape(CUBE, ZooColors.PATH, new Vector3(0f, 0.01f, 0f), new Vector3(5f, 0.04f, HALF * 2f));
                 break;
             case TileSpec.EGround.BRIDGE:
                 // Planks across the river, with rails along both sides.
@@ -151,10 +151,10 @@ public static class TileBuilder
 
     private static Color GroundColor(TileSpec spec) => spec._pGround switch
     {
-        TileSpec.EGround.PATH => ((spec._pGridX + spec._pGridZ) & 1) == 0 ? ZooPalette.GRASS : ZooPalette.GRASS_ALT,
-        TileSpec.EGround.BRIDGE => ZooPalette.WATER,
+        TileSpec.EGround.PATH => ((spec._pGridX + spec._pGridZ) & 1) == 0 ? ZooColors.GRASS : ZooColors.GRASS_ALT,
+        TileSpec.EGround.BRIDGE => ZooColors.WATER,
         TileSpec.EGround.ENTRANCE => PLAZA,
-        _ => ((spec._pGridX + spec._pGridZ) & 1) == 0 ? ZooPalette.GRASS : ZooPalette.GRASS_ALT,
+        _ => ((spec._pGridX + spec._pGridZ) & 1) == 0 ? ZooColors.GRASS : ZooColors.GRASS_ALT,
     };
 
     /// <summary>The locked dressing: a muted slab, the price plate and its number, and the blocker that keeps agents off.</summary>
@@ -211,8 +211,8 @@ public static class TileBuilder
                 rock._pTransform._pLocalPosition = at;
                 rock._pTransform._pLocalScale = new Vector3(d._pScale);
                 new ModelBuilder(rock, isStatic: true)
-                    .Shape(SPHERE, ZooPalette.ROCK, new Vector3(0f, 0.3f, 0f), new Vector3(1.4f, 0.8f, 1.1f), new Vector3(0f, 20f, 0f))
-                    .Shape(SPHERE, ZooPalette.ROCK, new Vector3(0.6f, 0.2f, 0.3f), new Vector3(0.7f, 0.5f, 0.6f), castShadow: false);
+                    .Shape(SPHERE, ZooColors.ROCK, new Vector3(0f, 0.3f, 0f), new Vector3(1.4f, 0.8f, 1.1f), new Vector3(0f, 20f, 0f))
+                    .Shape(SPHERE, ZooColors.ROCK, new Vector3(0.6f, 0.2f, 0.3f), new Vector3(0.7f, 0.5f, 0.6f), castShadow: false);
                 break;
             }
             case DecorationSpec.EKind.FLOWERS:
@@ -237,7 +237,7 @@ public static class TileBuilder
                 bush._pTransform._pLocalScale = new Vector3(d._pScale);
                 new ModelBuilder(bush, isStatic: true)
                     .Shape(SPHERE, BUSH, new Vector3(0f, 0.5f, 0f), new Vector3(1.6f, 1.1f, 1.4f))
-                    .Shape(SPHERE, ZooPalette.LEAVES_LIGHT, new Vector3(0.5f, 0.7f, 0.2f), new Vector3(0.9f, 0.8f, 0.9f), castShadow: false);
+                    .Shape(SPHERE, ZooColors.LEAVES_LIGHT, new Vector3(0.5f, 0.7f, 0.2f), new Vector3(0.9f, 0.8f, 0.9f), castShadow: false);
                 break;
             }
         }

@@ -128,7 +128,7 @@ public static class ZooSceneBuilder
         ground._pTransform._pPosition = new Vector3(centre.X, -0.5f, centre.Z);
         ground.AddComponent<BoxCollider>(b => b._pSize = new Vector3(size.X + 10f, 1f, size.Z + 10f));
         var b = new ModelBuilder(new SceneObject("Water"), isStatic: true, castShadow: false);
-        b.Shape(CUBE, ZooPalette.LAKE, new Vector3(centre.X, -2.4f, centre.Z), new Vector3(600f, 1f, 600f));
+        b.Shape(CUBE, ZooColors.LAKE, new Vector3(centre.X, -2.4f, centre.Z), new Vector3(600f, 1f, 600f));
         b.Shape(CUBE, BANK, new Vector3(centre.X, -1.9f, centre.Z), new Vector3(size.X + 0.6f, 1.2f, size.Z + 0.6f));
         foreach (GridCell cell in water)
         {

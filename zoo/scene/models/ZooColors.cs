@@ -57,5 +57,20 @@ public static class ZooColors
     public static readonly Color ARROW_EDGE = new(0.95f, 0.55f, 0.1f);
     public static readonly Color PLATE = new(0.3f, 0.36f, 0.3f);
     public static readonly Color PLATE_EDGE = new(0.95f, 0.84f, 0.4f);
-    public static readonly Color HAY = new(0.9f, 0.8f, 0.42f);
+
+    // The land and the sandbox's own pieces.
+    public static readonly Color SKY = new(0.6f, 0.82f, 0.94f);
+    public static readonly Color SKY_SANDBOX = new(0.62f, 0.83f, 0.95f);
+    public static readonly Color GRASS = new(0.56f, 0.78f, 0.42f);
+    public static readonly Color GRASS_ALT = new(0.6f, 0.81f, 0.45f);
+    public static readonly Color LOCKED = new(0.72f, 0.76f, 0.64f);
+    public static readonly Color SOIL = new(0.6f, 0.45f, 0.32f);
+    public static readonly Color GROUND_BED = new(0.36f, 0.5f, 0.32f);
+    public static readonly Color PATH = new(0.93f, 0.86f, 0.68f);
+    public static readonly Color ROCK = new(0.7f, 0.7f, 0.74f);
+    public static readonly Color LAKE = new(0.35f, 0.62f, 0.72f);
+    public static readonly Color WALL = new(0.93f, 0.9f, 0.82f);
+    public static readonly Color WALL_CAP = new(0.82f, 0.76f, 0.66f);
+    public static readonly Color HEDGE = new(0.3f, 0.58f, 0.36f);
+    public static readonly Color RAMP = new(0.78f, 0.62f, 0.44f);
 }
