@@ -13,6 +13,9 @@ public static class Launcher
 
     private const string LOG_TAG = "[Launcher] ";
 
+    /// <summary>Exit code when the zoo's table fails its checks at start.</summary>
+    public const int EXIT_BROKEN_CONTENT = 3;
+
     public static int Run(AppOptions options)
     {
         if (!UseDataDir(options._dataDir)) return AppOptions.EXIT_BAD_ARGUMENTS;
@@ -20,6 +23,12 @@ public static class Launcher
         try
         {
             return options._headless ? RunHeadless(options) : RunWindow(options);
+        }
+        catch (ZooTableException e)
+        {
+            // The zoo's own content is broken: say which entry, once, rather than crash later in play.
+            Log.Error(LOG_TAG + "The zoo cannot start: " + e.Message);
+            return EXIT_BROKEN_CONTENT;
         }
         finally
         {
