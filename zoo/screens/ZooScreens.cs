@@ -318,7 +318,7 @@ public static class ZooScreens
 
         Label("VisitorsPayLabel", p, -200f, 258f, 420f, 60f, "Visitors pay", 40f, INK, Text.EAlignment.MIDDLE_CENTER);
         Picture("VisitorsPayCoin", p, sprites.Coin, -300f, 330f, 70f, 70f);
-        Text coins = Label("CoinAmount", p, -150f, 326f, 260f, 80f, "", 60f, INK, Text.EAlignment.MIDDLE_LEFT);
+        Text coins = Label("CoinAmount", p, -110f, 326f, 260f, 80f, "", 60f, INK, Text.EAlignment.MIDDLE_LEFT);
         Label("AnimalsLabel", p, 230f, 258f, 380f, 60f, "Animals", 40f, INK, Text.EAlignment.MIDDLE_CENTER);
         Text animals = Label("AnimalAmount", p, 230f, 326f, 300f, 80f, "", 60f, INK, Text.EAlignment.MIDDLE_CENTER);
 
