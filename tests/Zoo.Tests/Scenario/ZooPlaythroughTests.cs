@@ -14,11 +14,6 @@ public sealed class ZooPlaythroughTests : ZooScenarioTest
     /// <summary>Rosa comes cheaper than in the shipped zoo, so the story need not wait minutes for her.</summary>
     public const int ROSA_COST = 50;
 
-    // The way into the zebra pen: down the west side of its fence, through the gate, to just inside.
-    private static readonly Vector3[] INTO_ZEBRA_PEN = { new(4f, 0f, -9f), new(11f, 0f, -7.5f), new(17f, 0f, -7.5f) };
-    private static readonly Vector3[] OUT_OF_ZEBRA_PEN = { new(11f, 0f, -7.5f), new(4f, 0f, -9f) };
-    private static readonly Vector3 PLAZA = new(0f, 0f, -30f);
-
     public ZooPlaythroughTests()
         : base("tilezoo-playthrough-")
     {
@@ -57,7 +52,7 @@ public sealed class ZooPlaythroughTests : ZooScenarioTest
         Check(step, TileAt(0, 0)._pIsUnlocked && TileAt(-15, -15)._pIsUnlocked, "the tiles that follow FTUE_TILE_1 did not open with it");
 
         step = "walk onto the tile west of the zebra pen and into ZEBRA_PEN until it is bought";
-        WalkTo(step, 0.5f, new Vector3(3f, 0f, -12f), new Vector3(3f, 0f, 0f));
+        WalkTo(step, 0.5f, ZooRoutes.TO_ZEBRA_PEN_TILE);
         mark = CoinChanges.Count;
         HoldDrag(step, Vector3.UnitX, () => zebraTile._pIsUnlocked, 60 * 10);
         Check(step, Time._pTimeSinceSceneLoad > Pen.SCENE_LOAD_GRACE, "bought within the pen's start-up grace, so its animals would not greet");
@@ -70,7 +65,7 @@ public sealed class ZooPlaythroughTests : ZooScenarioTest
         Check("the cleaning reward landed", GameManager._pCoins == 115, "coins " + GameManager._pCoins);
 
         step = "walk out to the plaza and south into ZOO_ENTRANCE until it is bought";
-        WalkTo(step, 0.75f, Concat(OUT_OF_ZEBRA_PEN, PLAZA));
+        WalkTo(step, 0.75f, ZooRoutes.OUT_OF_ZEBRA_PEN.Then(ZooRoutes.PLAZA));
         mark = CoinChanges.Count;
         HoldDrag(step, -Vector3.UnitZ, () => entrance._pIsUnlocked, 60 * 10);
         Check(step, PaidSince(mark) == 40 && GameManager._pCoins == 75, "paid " + PaidSince(mark) + " for a tile of 40");
@@ -85,7 +80,7 @@ public sealed class ZooPlaythroughTests : ZooScenarioTest
 
         step = "walk onto ZEBRA_PEN_UPGRADE: the upgrade overlay opens for the zebra pen";
         PenUpgradeManager pad = UpgradeZone(ZooTable.ZEBRA_PEN_UPGRADE);
-        WalkTo(step, 0.75f, new Vector3(4f, 0f, -12f), new Vector3(4f, 0f, -3.5f));
+        WalkTo(step, 0.75f, ZooRoutes.TO_ZEBRA_UPGRADE_PAD);
         WalkUntil(step, () => pad._pTransform._pPosition, () => overlay._pIsShowing && pad._pIsPlayerEntered, 60 * 10);
         Host.Step(30);
         int cost = zebra.GetUpgradeCost();
@@ -101,7 +96,7 @@ public sealed class ZooPlaythroughTests : ZooScenarioTest
         Check(step, !overlay._upgradeBtn!._pInteractable && overlay._pUpgradeCost == zebra._upgradeCosts[2], "the overlay still sells level 2");
 
         step = "walk off the pad: the overlay closes";
-        WalkTo(step, 0.75f, new Vector3(4f, 0f, -3.5f));
+        WalkTo(step, 0.75f, ZooRoutes.OFF_ZEBRA_UPGRADE_PAD);
         Until(step, () => !overlay._pIsShowing && !pad._pIsPlayerEntered, 60 * 2);
 
         step = "earn until Rosa is affordable";
@@ -109,14 +104,13 @@ public sealed class ZooPlaythroughTests : ZooScenarioTest
         {
             Until(step + ": the zebras poop again", () => zebra._pAllPoop.Count > 0, 60 * 60);
             CleanZebraPen(step + ": clean the zebra pen", zebra, checkTheFlight: false);
-            WalkTo(step + ": back out", 0.75f, OUT_OF_ZEBRA_PEN);
+            WalkTo(step + ": back out", 0.75f, ZooRoutes.OUT_OF_ZEBRA_PEN);
         }
         Until(step, () => GameManager._pCoins >= ROSA_COST, 60 * 60);
 
         step = "walk along the fence's south end up to Rosa: her hire popup shows";
-        WalkTo(step, 0.5f, new Vector3(4f, 0f, -12f), new Vector3(4f, 0f, -21.7f));
-        // Eastward along the wall, so the keeper faces land already bought, not the locked tile she sits on.
-        WalkUntil(step, () => new Vector3(13f, 0f, -21.7f), () => rosa._pPopup != null, 60 * 5);
+        WalkTo(step, 0.5f, ZooRoutes.TO_ROSA);
+        WalkUntil(step, () => ZooRoutes.PAST_ROSA, () => rosa._pPopup != null, 60 * 5);
         Host.Step(30);
         BuyCleanerPopup popup = rosa._pPopup!;
         Check(step, popup._pCost == ROSA_COST && popup._buyBtn!._pInteractable && rosa._pState == CharacterBase.EState.LOCKED, "popup at " + popup._pCost + ", interactable " + popup._buyBtn!._pInteractable);
@@ -129,7 +123,7 @@ public sealed class ZooPlaythroughTests : ZooScenarioTest
         Check(step, rosa._pIsUnlocked && PaidSince(mark) == ROSA_COST, "hired " + rosa._pIsUnlocked + ", paid " + PaidSince(mark) + " for a cleaner of " + ROSA_COST);
 
         step = "walk back to the plaza, away from every pen";
-        WalkTo(step, 0.75f, new Vector3(4f, 0f, -12f), PLAZA);
+        WalkTo(step, 0.75f, ZooRoutes.BACK_TO_PLAZA);
         Check(step, Keeper._pPen == null && Keeper._pNumPoopsCollected == 0, "the keeper is still in a pen or carries poop");
 
         step = "Rosa starts work";
@@ -152,7 +146,7 @@ public sealed class ZooPlaythroughTests : ZooScenarioTest
     /// <summary>Walks into the zebra pen, hoovers every poop up, walks into the bin and waits for the reward to land.</summary>
     private void CleanZebraPen(string step, Pen zebra, bool checkTheFlight)
     {
-        WalkTo(step + ": in through the gate", 0.75f, INTO_ZEBRA_PEN);
+        WalkTo(step + ": in through the gate", 0.75f, ZooRoutes.INTO_ZEBRA_PEN);
         WalkUntil(step + ": hoover", () => NearestPoop(zebra), () => zebra._pAllPoopCollected, 60 * 30, near: 2.5f);
         Check(step, Keeper._pNumPoopsCollected == zebra._pAllPoop.Count, "bag " + Keeper._pNumPoopsCollected + " of " + zebra._pAllPoop.Count);
 
@@ -207,6 +201,4 @@ public sealed class ZooPlaythroughTests : ZooScenarioTest
     }
 
     private int HudCoins() => int.Parse(World.Screens.Game._coinsText!._pText, CultureInfo.InvariantCulture);
-
-    private static Vector3[] Concat(Vector3[] route, params Vector3[] more) => route.Concat(more).ToArray();
 }
