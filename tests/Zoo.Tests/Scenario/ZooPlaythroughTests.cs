@@ -30,7 +30,7 @@ public sealed class ZooPlaythroughTests : ZooScenarioTest
     }
 
     [Fact]
-    public void A_new_game_played_by_drag_and_button_only_reaches_a_hired_cleaner_cleaning_on_his_own()
+    public void A_new_game_played_by_drag_and_button_only_reaches_a_hired_cleaner_cleaning_a_pen_alone()
     {
         ZooLayout layout = LayoutWithCheapRosa();
         StartZoo(layout);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Tilezoo.Platform;
 
 namespace Tilezoo.Zoo.Tests.Scenario;
 
@@ -60,7 +61,10 @@ public sealed class ZooSaveRestartTests : ZooScenarioTest
         Check(step, GameManager._pCoins < START_COINS - 400, "coins " + GameManager._pCoins);
 
         ZooSnapshot left = ZooSnapshot.Of(World);
-        Restart();
+        // Closed as the game closes: the quit is the app's close, and the save store saves on it.
+        AppLifecycle.RaiseQuit();
+        Assert.True(LogCapture.Contains("[AppOpenCloseEvents] OnAppClosed"), "the quit did not close the app");
+        NewRun();
         StartZoo(RichLayout());
         Host.Step();
         ZooSnapshot found = ZooSnapshot.Of(World);

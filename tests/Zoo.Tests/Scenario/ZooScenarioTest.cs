@@ -32,6 +32,7 @@ public abstract class ZooScenarioTest : DataFolderTest
     private float _lastCoins;
     private Action? _onCoinsChanged;
     private TapSource? _taps;
+    private Vector2 _pressPoint;
 
     protected ZooScenarioTest(string folderPrefix)
         : base(folderPrefix)
@@ -103,8 +104,7 @@ public abstract class ZooScenarioTest : DataFolderTest
 
     protected void Fail(string step, string what)
     {
-        ReleasePointer();
-        throw new Xunit.Sdk.XunitException("Step \"" + step + "\" failed: " + what + "\nSteps done: " + string.Join(" > ", _steps) + "\n" + DescribeZoo());
+        throw new Xunit.Sdk.XunitException("Step \"" + step + "\" failed: " + what + "\nSteps so far: " + string.Join(" > ", _steps) + "\n" + DescribeZoo());
     }
 
     /// <summary>What a failure shows: the balance, the keeper, the screens, the pens, the cleaners and the visitors.</summary>
@@ -219,8 +219,6 @@ public abstract class ZooScenarioTest : DataFolderTest
         }
         if (done == null || !done()) Fail(step, "not reached within " + maxFrames + " frames");
     }
-
-    private Vector2 _pressPoint;
 
     /// <summary>Presses the touch area at a point no button covers; the drag layer must take it.</summary>
     private void PressDragLayer(string step)
