@@ -30,6 +30,9 @@ public sealed class Cleaner : CharacterBase
     /// <summary>Pause before looking for a new pen after a pen turned out to be out of reach.</summary>
     public const float UNREACHABLE_RETRY_DELAY = 0.5f;
 
+    /// <summary>How far a cleaner seated on land not bought yet looks for bought land to step onto when he sets off.</summary>
+    public const float SEAT_STEP_RADIUS = 5f;
+
     // ---- editor values ----
     public int _cost;
     public ParticleEffect? _unlockPfx;
@@ -352,6 +355,7 @@ public sealed class Cleaner : CharacterBase
         yield return _waitZooInitialised;
         yield return _waitPenUnlocked;
         PeopleZoo zoo = PeopleZoo._pCurrent;
+        StepOffLockedSeat();
         _pen = null;
         while (_pen == null)
         {
@@ -506,6 +510,20 @@ public sealed class Cleaner : CharacterBase
         if (SetDestination(destination)) return true;
         int mask = _agent != null ? _agent._pAreaMask : NavAreas.ALL_AREAS;
         return Navigation.SamplePosition(destination, out NavHit hit, NEAR_TARGET_RADIUS, mask) && SetDestination(hit._pPosition);
+    }
+
+    /// <summary>
+    /// A cleaner may sit on a tile that is still locked (he is hired from the land beside it): no path
+    /// leads off it, so he would never set off. He steps over onto the nearest walkable land instead.
+    /// </summary>
+    private void StepOffLockedSeat()
+    {
+        if (_agent == null) return;
+        Vector3 at = _pTransform._pPosition;
+        int mask = _agent._pAreaMask;
+        if (Navigation.SamplePosition(at, out _, NavigationWorld.ENDPOINT_SEARCH_RADIUS, mask)) return;
+        if (!Navigation.SamplePosition(at, out NavHit hit, SEAT_STEP_RADIUS, mask)) return;
+        _agent.Warp(hit._pPosition);
     }
 
     /// <summary>This pen cannot be worked from here: pause briefly, then choose a pen again.</summary>

@@ -209,9 +209,17 @@ public sealed class Player : CharacterBase
         if (!Physics.Raycast(origin, -t._pUp, out _hit, TILE_RAY_DIST, TILE_LAYER_MASK, true)) return;
         Tile? tile = _hit._pCollider.GetComponent<Tile>();
         if (tile == null || tile == _currentTile) return;
-        // A pen may span several tiles: the others stand under the pen's own tile.
-        _pen = tile.GetComponentInParent<Pen>(true);
+        _pen = PenOf(tile);
         _currentTile = tile;
+    }
+
+    /// <summary>The pen on the tile, or the pen whose enclosure spans it (a pen of several tiles keeps the others below its own).</summary>
+    private static Pen? PenOf(Tile tile)
+    {
+        Pen? pen = tile.GetComponent<Pen>();
+        if (pen != null) return pen;
+        pen = tile.GetComponentInParent<Pen>(true);
+        return pen != null && Array.IndexOf(pen._pChildTiles, tile) >= 0 ? pen : null;
     }
 
     private void UpdateTilePurchasing()
