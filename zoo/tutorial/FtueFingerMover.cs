@@ -1,0 +1,61 @@
+using System.Numerics;
+using Tilezoo.Platform;
+
+/// <summary>
+/// Moves the hint overlay's finger round its waypoints for ever: a Catmull-Rom path from where the finger
+/// stands through the waypoints' positions, 2 s a pass at an even pace, each pass starting again from
+/// the start. The finger is not turned along the path.
+/// </summary>
+public sealed class FtueFingerMover : Component
+{
+    public const string DEBUG_LOG_PREFIX = "[FtueFingerMover] ";
+    public const float PASS_DURATION = 2f;
+    public const int PATH_RESOLUTION = 10;
+
+    // ---- editor values ----
+    public RectTransform? _finger;
+    public Transform?[] _waypoints = Array.Empty<Transform?>();
+
+    private Vector3[] _points = Array.Empty<Vector3>();
+    private Vector3 _start;
+    private Tween _tween;
+
+    public bool _pIsMoving => _tween._pIsPlaying;
+
+    // Started when the overlay shows rather than once for good: a loop left running under a hidden
+    // overlay would cost every frame of the game.
+    protected override void OnEnable()
+    {
+        if (_finger == null || _finger._pIsDestroyed) return;
+        // Waypoints are placed by the canvas layout; lay it out before reading them.
+        Canvas.ForceUpdateCanvases();
+        int count = 0;
+        for (int i = 0; i < _waypoints.Length; i++)
+        {
+            if (_waypoints[i] != null) count++;
+        }
+        if (count == 0)
+        {
+            Log.Warning(DEBUG_LOG_PREFIX + "'" + _pName + "' has no waypoints; the finger stays still");
+            return;
+        }
+        if (_points.Length != count) _points = new Vector3[count];
+        int n = 0;
+        for (int i = 0; i < _waypoints.Length; i++)
+        {
+            if (_waypoints[i] != null) _points[n++] = _waypoints[i]!._pPosition;
+        }
+        Transform finger = _finger._pTransform;
+        _start = finger._pPosition;
+        _tween = Tweens.Path(finger, _points, PASS_DURATION, Tween.EPathType.CATMULL_ROM, PATH_RESOLUTION)
+            .SetEase(Tween.EEase.LINEAR)
+            .SetLoops(-1, Tween.ELoopType.RESTART);
+    }
+
+    protected override void OnDisable()
+    {
+        if (!_tween._pIsActive) return;
+        _tween.Kill();
+        if (_finger != null && !_finger._pIsDestroyed) _finger._pTransform._pPosition = _start;
+    }
+}
