@@ -39,11 +39,15 @@ public abstract class TutorialTest : DataFolderTest
         Assert.True(Host.StepUntil(() => World.Manager._pIsFinished, 600), "the zoo started");
     }
 
-    /// <summary>Quits the way the desktop does and starts the zoo again on the same data.</summary>
-    protected void RestartZoo()
+    /// <summary>
+    /// Quits the way the desktop does and starts the zoo again on the same data; <paramref name="edit"/>
+    /// changes the saved data in between (a quit saves over anything written before it).
+    /// </summary>
+    protected void RestartZoo(Action? edit = null)
     {
         RawInput._pPointerDown = false;
         Restart();
+        edit?.Invoke();
         StartZoo();
     }
 
