@@ -22,6 +22,8 @@ public static class FtueScreens
     private static readonly Color RING = new(1f, 1f, 1f, 0.28f);
     private static readonly Color RING_CORE = new(1f, 1f, 1f, 0.5f);
 
+    private static readonly Vector2 HAND_LIFT = new(0f, 40f);
+
     // Where the finger's tip is in its picture, so the tip, not the picture's middle, walks the path.
     private static readonly Vector2 FINGER_TIP = new(0.42f, 0.6f);
 
@@ -33,6 +35,8 @@ public static class FtueScreens
     {
         if (penUpgrade?._ftueHand is { _pIsDestroyed: false } hand && hand.GetComponent<RectTransform>() is { } handRect && hand.GetComponent<FtueHandBob>() == null)
         {
+            // Tucked up onto the button, so the hand's cuff stays on the panel while the finger taps.
+            handRect._pAnchoredPosition += HAND_LIFT;
             hand.AddComponent<FtueHandBob>(b => b._hand = handRect);
         }
 

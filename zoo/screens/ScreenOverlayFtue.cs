@@ -11,6 +11,9 @@ public sealed class ScreenOverlayFtue : ScreenBase<ScreenOverlayFtue>
     public const string DEBUG_LOG_PREFIX = "[ScreenOverlayFtue] ";
     public const float FADE_DURATION = 1f;
 
+    /// <summary>Alpha a second at which the hint steps aside for the upgrade overlay and comes back.</summary>
+    public const float MAKE_WAY_SPEED = 5f;
+
     // ---- editor values ----
     /// <summary>The alpha of the overlay's content.</summary>
     public CanvasGroup? _canvasGroup;
@@ -32,6 +35,17 @@ public sealed class ScreenOverlayFtue : ScreenBase<ScreenOverlayFtue>
         group._pAlpha = isFadeIn ? 0f : 1f;
         _fade = Tweens.Fade(group, isFadeIn ? 1f : 0f, FADE_DURATION);
         if (!isFadeIn) _fade.OnComplete(_onFadedOut);
+    }
+
+    /// <summary>Whether the hint is stepping aside (or has) for the upgrade overlay, which covers the same part of the screen.</summary>
+    public bool _pIsMakingWay => ScreenOverlayPenUpgrade._pInstance is { _pIsShowing: true };
+
+    protected override void OnUpdate()
+    {
+        base.OnUpdate();
+        float target = _pIsMakingWay ? 0f : 1f;
+        float alpha = _pAlpha;
+        if (alpha != target) _pAlpha = MathUtil.MoveTowards(alpha, target, MAKE_WAY_SPEED * Time._pUnscaledDeltaTime);
     }
 
     private void OnFadedOut()

@@ -4,7 +4,9 @@ using Tilezoo.Platform;
 /// <summary>
 /// Moves the hint overlay's finger round its waypoints for ever: a Catmull-Rom path from where the finger
 /// stands through the waypoints' positions, 2 s a pass at an even pace, each pass starting again from
-/// the start. The finger is not turned along the path.
+/// the start. The finger is not turned along the path. The path is kept in the finger's parent's space:
+/// the overlay is laid out for the screen after it is enabled, so positions on the screen read then
+/// would be stale, while positions on the overlay's card are not.
 /// </summary>
 public sealed class FtueFingerMover : Component
 {
@@ -27,8 +29,6 @@ public sealed class FtueFingerMover : Component
     protected override void OnEnable()
     {
         if (_finger == null || _finger._pIsDestroyed) return;
-        // Waypoints are placed by the canvas layout; lay it out before reading them.
-        Canvas.ForceUpdateCanvases();
         int count = 0;
         for (int i = 0; i < _waypoints.Length; i++)
         {
@@ -40,14 +40,17 @@ public sealed class FtueFingerMover : Component
             return;
         }
         if (_points.Length != count) _points = new Vector3[count];
+        Transform finger = _finger._pTransform;
+        Transform? space = finger._pParent;
         int n = 0;
         for (int i = 0; i < _waypoints.Length; i++)
         {
-            if (_waypoints[i] != null) _points[n++] = _waypoints[i]!._pPosition;
+            Transform? w = _waypoints[i];
+            if (w == null) continue;
+            _points[n++] = w._pParent == space ? w._pLocalPosition : space != null ? space.InverseTransformPoint(w._pPosition) : w._pPosition;
         }
-        Transform finger = _finger._pTransform;
-        _start = finger._pPosition;
-        _tween = Tweens.Path(finger, _points, PASS_DURATION, Tween.EPathType.CATMULL_ROM, PATH_RESOLUTION)
+        _start = finger._pLocalPosition;
+        _tween = Tweens.LocalPath(finger, _points, PASS_DURATION, Tween.EPathType.CATMULL_ROM, PATH_RESOLUTION)
             .SetEase(Tween.EEase.LINEAR)
             .SetLoops(-1, Tween.ELoopType.RESTART);
     }
@@ -56,6 +59,6 @@ public sealed class FtueFingerMover : Component
     {
         if (!_tween._pIsActive) return;
         _tween.Kill();
-        if (_finger != null && !_finger._pIsDestroyed) _finger._pTransform._pPosition = _start;
+        if (_finger != null && !_finger._pIsDestroyed) _finger._pTransform._pLocalPosition = _start;
     }
 }

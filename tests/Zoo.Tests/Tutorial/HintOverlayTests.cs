@@ -39,6 +39,15 @@ public sealed class HintOverlayTests : TutorialTest
         Assert.True(WalkTo(from + new Vector3(0f, 0f, 4f)), "the keeper walks while the hint shows");
         Assert.True(hint._pIsShowing);
 
+        // The upgrade overlay covers the same part of the screen: the hint steps aside while it is up.
+        ScreenOverlayPenUpgrade upgrade = ScreenOverlayPenUpgrade._pInstance!;
+        upgrade.SetupAndShow(ZebraPen);
+        Host.StepSeconds(0.3f);
+        Assert.Equal(0f, hint._pAlpha);
+        upgrade.EndFlow(null);
+        Host.StepSeconds(0.5f);
+        Assert.Equal(1f, hint._pAlpha);
+
         Assert.True(Host.StepUntil(() => !hint._pIsShowing, 600), "the hint went");
         float shownFor = Time._pTime - shownAt;
         Assert.InRange(shownFor, 8.9f, 9.3f);
