@@ -426,7 +426,9 @@ public sealed class Cleaner : CharacterBase
     {
         base.OnTriggerEnter(other);
         if (!other.CompareTag(GlobalDefines.TAG_PLAYER)) return;
-        if (_state != EState.LOCKED || _isHiring || _popup != null) return;
+        // Hiring waits for the end of the tutorial: the zoo earns nothing while it runs, and a cleaner's
+        // price could take the coins the tutorial's next tile needs.
+        if (_state != EState.LOCKED || _isHiring || _popup != null || FtueController._pIsFtueActive) return;
         _popup = PeopleZoo._pCurrent.ShowCleanerPopup(_animalIcons, _cost, _pTransform, _onPurchased ??= OnPurchased);
     }
 
@@ -440,7 +442,7 @@ public sealed class Cleaner : CharacterBase
 
     private void OnPurchased()
     {
-        if (_isHiring || _isUnlocked || _state != EState.LOCKED) return;
+        if (_isHiring || _isUnlocked || _state != EState.LOCKED || FtueController._pIsFtueActive) return;
         RemovePopup();
         OnHire();
     }

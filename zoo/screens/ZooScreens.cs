@@ -137,6 +137,7 @@ public static class ZooScreens
         facade.RegisterScreen(popups);
         facade.RegisterScreen(effects);
         facade.RegisterScreen(penUpgrade);
+        facade.RegisterScreen(FtueScreens.Build(c, penUpgrade));
         // Ends the batch: the HUD takes its layers now. A facade made in a scene load that is still
         // running has not started its batches yet; its own first batch, just before its first frame,
         // ends with every registered screen hearing of it, so the HUD takes its layers then.

@@ -421,14 +421,17 @@ public sealed class GameManager : InitialisationObject
         return ScreenGame._pInstance != null && facade != null && !facade._pIsRegisteringScreens;
     }
 
-    // The tutorial's hint overlay (ScreenOverlayFtue) does not exist yet. When it does: if it is
-    // registered, show it with ShowPopupOverlay(overlay, null, null) and return true here, and fade it
-    // in and out below with its Fade(isFadeIn).
-    private static bool ShowHintOverlay() => false;
-
-    private static void FadeHintOverlay(bool isFadeIn)
+    /// <summary>Shows the tutorial's hint overlay as a popup when it is registered; false when it is not.</summary>
+    private static bool ShowHintOverlay()
     {
+        ScreenOverlayFtue? overlay = ScreenOverlayFtue._pInstance;
+        ScreenFacade? facade = Facades<ScreenFacade>.Instance;
+        if (overlay == null || facade == null) return false;
+        facade.ShowPopupOverlay(overlay, null, null);
+        return true;
     }
+
+    private static void FadeHintOverlay(bool isFadeIn) => ScreenOverlayFtue._pInstance?.Fade(isFadeIn);
 
     // ---- saving ------------------------------------------------------------------------------
 

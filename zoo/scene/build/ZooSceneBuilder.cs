@@ -64,6 +64,7 @@ public static class ZooSceneBuilder
             }
 
             Player keeper = CharacterBuilder.Keeper(layout._pKeeperStart);
+            TutorialBuilder.Build(keeper);
             ZooScreenSprites sprites = Sprites();
             var cleaners = new List<Cleaner>();
             foreach (CleanerSpec c in layout._pCleaners) cleaners.Add(CharacterBuilder.Cleaner(c, sprites));
