@@ -1,3 +1,4 @@
+using PondraEngine.SaveData;
 using System.Globalization;
 using System.Numerics;
 using System.Text;
@@ -50,10 +51,15 @@ public abstract class ZooScenarioTest : DataFolderTest
 
     // ---- the zoo -----------------------------------------------------------------------------
 
-    /// <summary>Builds the zoo of <paramref name="layout"/> (the shipped one when none) in a scene load and runs until its start-up is done and the HUD shows.</summary>
+    /// <summary>
+    /// Builds the zoo of <paramref name="layout"/> (the shipped one when none) in a scene load and runs until its
+    /// start-up is done and the HUD shows. These stories play the zoo itself, so the tutorial counts as done
+    /// (its own tests play it through); everything else is as a new game has it.
+    /// </summary>
     protected void StartZoo(ZooLayout? layout = null)
     {
         Host._pFrameTime = FRAME_TIME;
+        if (!SaveDataFacade.HasKey(FtueController.SAVE_KEY)) SaveDataFacade.SetInt(FtueController.SAVE_KEY, FtueController.STAGE_FINISHED);
         ZooWorld? built = null;
         Host._pEngine.LoadScene("Zoo", () => built = ZooBootstrap.BuildZoo(layout));
         World = built ?? throw new InvalidOperationException("the zoo scene built nothing");
