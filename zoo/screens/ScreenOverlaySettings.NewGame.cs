@@ -94,7 +94,9 @@ public static class ZooNewGame
             ReturnToScene(Facades<ScreenFacade>.Instance, holder);
             ReturnToScene(SoundFacade._pInstance, holder);
             ReturnToScene(BackButtonHandler._pInstance, holder);
-            ReturnToScene(engine.FindObjectOfType<InitialisationFacade>(true), holder);
+            // Single instances that end for good when destroyed, unless allowed: the new zoo brings its own.
+            if (InitialisationFacade._pExists) ReturnToScene(Release(InitialisationFacade._pInstance), holder);
+            if (ObjectPool._pExists) ReturnToScene(Release(ObjectPool._pInstance), holder);
             engine.LoadScene(SCENE_NAME, () =>
             {
                 // Nothing of the old zoo is left to write its state back now.
@@ -110,6 +112,12 @@ public static class ZooNewGame
         if (world == null) return;
         Log.Info(LOG_TAG + "A new zoo is built");
         _onZooRebuilt?.Invoke(world);
+    }
+
+    private static T? Release<T>(T? singleton) where T : PondraMonoSingleton<T>, new()
+    {
+        if (singleton != null) singleton._allowBeingDestroyed = true;
+        return singleton;
     }
 
     private static void ReturnToScene(Component? service, SceneObject holder)
