@@ -19,6 +19,7 @@ public sealed class AppOptions
           --bare             benchmark baseline: the same shapes through plain raylib calls
           --autoplay         the sandbox plays itself (scripted drags, clicks and keys)
           --headless         run without a window on a fixed 60 Hz clock (with --stats: allocations)
+          --new-game         clear the saved zoo (coins, land, animals, cleaners, tutorial) and start over; settings stay
           --help             show this text
         """;
 
@@ -49,6 +50,9 @@ public sealed class AppOptions
 
     public bool _headless;
 
+    /// <summary>Clear the saved zoo before it is built (the settings stay).</summary>
+    public bool _newGame;
+
     /// <summary>Reads the arguments; on <see cref="EResult.ERROR"/>, <paramref name="error"/> says what was wrong.</summary>
     public static EResult Parse(IReadOnlyList<string> args, out AppOptions options, out string? error)
     {
@@ -76,7 +80,13 @@ public sealed class AppOptions
                 case "--antialias":
                 case "--autoplay":
                 case "--headless":
+                case "--new-game":
                     if (inline != null) return Fail(out error, name + " takes no value");
+                    if (name == "--new-game")
+                    {
+                        options._newGame = true;
+                        break;
+                    }
                     if (name == "--sandbox") options._sandbox = true;
                     else if (name == "--stats") options._stats = true;
                     else if (name == "--antialias") options._antialias = true;

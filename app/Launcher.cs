@@ -18,8 +18,13 @@ public static class Launcher
 
     public static int Run(AppOptions options)
     {
+        // Before anything slow: a SIGTERM, Ctrl+C or closed terminal from the first moment on ends the run
+        // the way closing the window does, so it saves.
+        AppLifecycle.InstallSignalHandlers();
         if (!UseDataDir(options._dataDir)) return AppOptions.EXIT_BAD_ARGUMENTS;
+        if (options._screenshotPath != null && !CanWriteScreenshot(options._screenshotPath)) return AppOptions.EXIT_BAD_ARGUMENTS;
         StartDeviceServices();
+        if (options._newGame) StartNewGame();
         try
         {
             return options._headless ? RunHeadless(options) : RunWindow(options);
@@ -56,6 +61,39 @@ public static class Launcher
             Log.Error(LOG_TAG + "--data-dir '" + dir + "' cannot be used for save data: " + e.Message);
             return false;
         }
+    }
+
+    /// <summary>
+    /// Whether the screenshot can be written where asked, checked before the run rather than found out at its
+    /// end; false, with a log line saying why, when not. A file already there is left as it is.
+    /// </summary>
+    public static bool CanWriteScreenshot(string path)
+    {
+        try
+        {
+            string full = Path.GetFullPath(path);
+            if (Directory.Exists(full)) throw new IOException("it is a folder");
+            string? dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            bool existed = File.Exists(full);
+            using (new FileStream(full, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite))
+            {
+            }
+            if (!existed) File.Delete(full);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error(LOG_TAG + "--screenshot '" + path + "' cannot be written: " + e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>--new-game: the saved zoo goes before the zoo is built; the settings stay.</summary>
+    public static void StartNewGame()
+    {
+        Log.Warning(LOG_TAG + "--new-game: the saved zoo in " + DataPaths._pRoot + " is cleared");
+        ZooNewGame.ClearSave();
     }
 
     /// <summary>What every run needs before its scene: the player's preferences, opened on the data folder.</summary>
@@ -112,7 +150,7 @@ public static class Launcher
         int warmUp = Math.Min((int)(SandboxAutopilot.PERIOD * 60f) + DesktopHost.WARM_UP_FRAMES, frames / 2);
         long allocatedAtWarmUp = 0, libraryAtWarmUp = 0;
         PhysicsWorld physics = PhysicsWorld.Of(host._pEngine);
-        for (int i = 0; i < frames; i++)
+        for (int i = 0; i < frames && !AppLifecycle._pIsQuitRequested; i++)
         {
             if (i == warmUp)
             {

@@ -462,7 +462,8 @@ public sealed class ScreenFacade : Component
         if (location.Equals(_currentLocation.AsSpan())) return;
         _previousLocation = _currentLocation;
         _currentLocation = location.ToString();
-        if (DO_DEBUG) EngineLog.Info(LOG_TAG + "Location: " + _currentLocation);
+        // No screen at all (between scenes, the main flow ended) is no place worth a line.
+        if (DO_DEBUG && _currentLocation.Length > 0) EngineLog.Info(LOG_TAG + "Location: " + _currentLocation);
         _onCurrentLocationChanged?.Invoke();
     }
 

@@ -20,6 +20,12 @@ public static class UIInputBlocker
         StaticServices.Register(ResetStatics);
     }
 
+    /// <summary>
+    /// Logs every request and switch (six lines a screen change when transitions block input); off by
+    /// default. Warnings and errors are logged either way.
+    /// </summary>
+    public static bool _pIsDebugLogging { get; set; }
+
     /// <summary>An event system disabled by this class is recorded.</summary>
     public static bool _pIsInputBlocked => _blockedEventSystem != null;
 
@@ -27,14 +33,14 @@ public static class UIInputBlocker
 
     public static void RequestInputBlocked(bool wantBlocked, object? requester, int priority)
     {
-        EngineLog.Info(LOG_TAG + "RequestInputBlocked: " + (wantBlocked ? "True" : "False") + " from: " + (requester?.ToString() ?? "null") + ", priority: " + priority);
+        if (_pIsDebugLogging) EngineLog.Info(LOG_TAG + "RequestInputBlocked: " + (wantBlocked ? "True" : "False") + " from: " + (requester?.ToString() ?? "null") + ", priority: " + priority);
         _blockRequests.RequestState(wantBlocked, requester, priority, true);
     }
 
     /// <summary>The switch itself; normally only the request list calls it.</summary>
     public static void SetInputBlocked(bool wantBlocked)
     {
-        EngineLog.Info(LOG_TAG + "SetInputBlocked: " + (wantBlocked ? "True" : "False"));
+        if (_pIsDebugLogging) EngineLog.Info(LOG_TAG + "SetInputBlocked: " + (wantBlocked ? "True" : "False"));
         if (wantBlocked)
         {
             if (_blockedEventSystem != null)
@@ -49,7 +55,7 @@ public static class UIInputBlocker
                 EngineLog.Error(LOG_TAG + "SetInputBlocked: No current event system to block");
                 return;
             }
-            EngineLog.Info(LOG_TAG + "Blocking event system: " + PathOf(current));
+            if (_pIsDebugLogging) EngineLog.Info(LOG_TAG + "Blocking event system: " + PathOf(current));
             _blockedEventSystem = current;
             current._pEnabled = false;
             return;
@@ -66,7 +72,7 @@ public static class UIInputBlocker
             EngineLog.Warning(LOG_TAG + "SetInputBlocked: The blocked event system has been destroyed");
             return;
         }
-        EngineLog.Info(LOG_TAG + "Unblocking event system: " + PathOf(blocked));
+        if (_pIsDebugLogging) EngineLog.Info(LOG_TAG + "Unblocking event system: " + PathOf(blocked));
         blocked._pEnabled = true;
     }
 
@@ -87,5 +93,6 @@ public static class UIInputBlocker
     {
         _blockedEventSystem = null;
         _blockRequests = MakeRequests();
+        _pIsDebugLogging = false;
     }
 }

@@ -19,6 +19,7 @@ public static class Log
     private static readonly Lock _lock = new();
     private static readonly List<LogCapture> _captures = new();
     private static Action<LogLevel, string>? _onMessage;
+    private static volatile bool _consoleGone;
 
     static Log()
     {
@@ -55,10 +56,18 @@ public static class Log
             }
             listeners = _onMessage;
         }
-        if (_pWriteToConsole && level >= _pConsoleLevel)
+        if (_pWriteToConsole && !_consoleGone && level >= _pConsoleLevel)
         {
             string prefix = level switch { LogLevel.WARNING => "warning: ", LogLevel.ERROR => "error: ", _ => "" };
-            Console.Error.WriteLine(prefix + message);
+            try
+            {
+                Console.Error.WriteLine(prefix + message);
+            }
+            catch (IOException)
+            {
+                // The terminal was closed under us (SIGHUP): the game must still quit and save, quietly.
+                _consoleGone = true;
+            }
         }
         listeners?.Invoke(level, message);
     }

@@ -14,6 +14,7 @@ public static class AppLifecycle
     private static Action? _onQuit;
     private static PosixSignalRegistration? _sigterm;
     private static PosixSignalRegistration? _sigint;
+    private static PosixSignalRegistration? _sighup;
     private static volatile bool _quitRequested;
 
     static AppLifecycle()
@@ -77,9 +78,9 @@ public static class AppLifecycle
     }
 
     /// <summary>
-    /// Hosts call this once at start: SIGTERM and SIGINT then ask for a clean quit instead of killing
-    /// the process, so the game saves. A second signal while quitting ends the process as usual, in
-    /// case the clean path hangs.
+    /// Hosts call this once at start, before anything slow: SIGTERM, SIGINT and SIGHUP (the terminal that
+    /// runs the game was closed) then ask for a clean quit instead of killing the process, so the game
+    /// saves. A second signal while quitting ends the process as usual, in case the clean path hangs.
     /// </summary>
     public static void InstallSignalHandlers()
     {
@@ -88,6 +89,7 @@ public static class AppLifecycle
         {
             _sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
             _sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+            _sighup = PosixSignalRegistration.Create(PosixSignal.SIGHUP, OnSignal);
         }
         catch (Exception e) when (e is PlatformNotSupportedException or IOException)
         {
@@ -114,8 +116,10 @@ public static class AppLifecycle
     {
         _sigterm?.Dispose();
         _sigint?.Dispose();
+        _sighup?.Dispose();
         _sigterm = null;
         _sigint = null;
+        _sighup = null;
         _quitRequested = false;
         _onPause = null;
         _onFocus = null;

@@ -123,6 +123,13 @@ public sealed class ScreenOverlayPenUpgrade : ScreenBase<ScreenOverlayPenUpgrade
         ZooScreenLink._pCurrent.SwitchCamera(GameManager.ECamera.FOLLOW, null);
     }
 
+    /// <summary>The back button (Escape) closes the overlay as its close button does, and goes no further.</summary>
+    protected override void OnDeviceBackButtonPressed(ref bool isHandled)
+    {
+        isHandled = true;
+        OnBtnClose();
+    }
+
     public void ToggleFtueHand(bool isActive)
     {
         if (_ftueHand != null && !_ftueHand._pIsDestroyed) _ftueHand.SetActive(isActive);

@@ -32,7 +32,7 @@ public sealed record ZooScreenSprites(
 /// this returns. A facade, canvas, UI camera or event system the scene already has is used rather
 /// than doubled. The screens start hidden; the zoo manager shows the HUD.
 /// </summary>
-public static class ZooScreens
+public static partial class ZooScreens
 {
     public const string DEBUG_LOG_PREFIX = "[ZooScreens] ";
 
@@ -138,6 +138,7 @@ public static class ZooScreens
         facade.RegisterScreen(effects);
         facade.RegisterScreen(penUpgrade);
         facade.RegisterScreen(FtueScreens.Build(c, penUpgrade));
+        facade.RegisterScreen(BuildSettings(c, sprites));
         // Ends the batch: the HUD takes its layers now. A facade made in a scene load that is still
         // running has not started its batches yet; its own first batch, just before its first frame,
         // ends with every registered screen hearing of it, so the HUD takes its layers then.
@@ -182,6 +183,7 @@ public static class ZooScreens
         Text number = Label("CoinText", ct, 0f, 0f, 300f, 130f, "0", 88f, Color.WHITE, Text.EAlignment.MIDDLE_LEFT);
         Place(number._pRectTransform, new Vector2(0f, 0.5f), new Vector2(150f, 0f), new Vector2(300f, 130f));
         number._pRectTransform._pPivot = new Vector2(0f, 0.5f);
+        BuildSettingsButton(t);
         return obj.AddComponent<ScreenGame>(s =>
         {
             s._uiScreenDepth = DEPTH_GAME;

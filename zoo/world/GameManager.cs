@@ -309,8 +309,34 @@ public sealed class GameManager : InitialisationObject
     {
         if (_isSaveSubscribed && _onSave != null) SaveDataFacade._pOnSave -= _onSave;
         _isSaveSubscribed = false;
-        if (_instance == this) _instance = null;
+        if (_instance == this)
+        {
+            _instance = null;
+            ForgetScene();
+        }
         base.OnDestroy();
+    }
+
+    /// <summary>
+    /// The registry and the coins in flight belong to the scene that goes with this manager: a zoo built
+    /// again in the same process (a new game) must not find the old keeper, count icons that will never
+    /// land, or start as if already initialised. The balance and the events stay; the next manager loads one
+    /// and its listeners come and go with their own objects.
+    /// </summary>
+    private static void ForgetScene()
+    {
+        _player = null;
+        _tiles = null;
+        _pens = null;
+        _cleaners = null;
+        _brain = null;
+        _channelPerlin = null;
+        _isInitialised = false;
+        _shakeDuration = 0f;
+        _coinsInFlight = 0;
+        _isInitialisingTiles = false;
+        _freeFlights.Clear();
+        _flightGeneration++;
     }
 
     protected override void startInitialising()

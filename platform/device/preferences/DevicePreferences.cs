@@ -31,6 +31,11 @@ public sealed class DevicePreferences : IDevicePreferences, IDisposable
     private const int SQLITE_CORRUPT = 11;
     private const int SQLITE_NOTADB = 26;
 
+    // What a lock held by another process fails with.
+    private const int ERROR_SHARING_VIOLATION = 32;
+    private const int EWOULDBLOCK_LINUX = 11;
+    private const int EWOULDBLOCK_MACOS = 35;
+
     private static readonly Lock _instanceLock = new();
     private static DevicePreferences? _instance;
 
@@ -70,10 +75,12 @@ public sealed class DevicePreferences : IDevicePreferences, IDisposable
             Log.Error(LOG_TAG + "Cannot create the folder of '" + _pFilePath + "' (" + e.Message + "); preferences are kept in memory only and will not be saved");
             return;
         }
-        if (!TryTakeLock())
+        string? lockProblem = TryTakeLock(out bool heldByAnother);
+        if (lockProblem != null)
         {
             _pIsReadOnly = true;
-            Log.Warning(LOG_TAG + "Another game process is using '" + _pFilePath + "'; this one runs read-only: it read the stored values once and keeps its own changes in memory, they will not be saved");
+            if (heldByAnother) Log.Warning(LOG_TAG + "Another game process is using '" + _pFilePath + "'; this one runs read-only: it read the stored values once and keeps its own changes in memory, they will not be saved");
+            else Log.Error(LOG_TAG + "Cannot make the lock file '" + _pFilePath + LOCK_SUFFIX + "': " + lockProblem + "; this process runs read-only: it read the stored values once and keeps its own changes in memory, they will not be saved");
             LoadReadOnly();
             return;
         }
@@ -276,24 +283,40 @@ public sealed class DevicePreferences : IDevicePreferences, IDisposable
 
     // ---- opening ----------------------------------------------------------------------------
 
-    private bool TryTakeLock()
+    /// <summary>Null when the lock is ours; else why not, and whether another process holds it (the one expected case).</summary>
+    private string? TryTakeLock(out bool heldByAnother)
     {
+        heldByAnother = false;
+        string path = _pFilePath + LOCK_SUFFIX;
+        // Said plainly: opening a folder fails with a message about access, which reads like a permission problem.
+        if (Directory.Exists(path)) return "a folder of that name is in its place (remove it)";
         try
         {
             // FileShare.None is an exclusive advisory lock on Unix; the kernel drops it when the
             // process dies, so a crash never leaves the store locked.
-            _lockFile = new FileStream(_pFilePath + LOCK_SUFFIX, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
-            return true;
-        }
-        catch (IOException)
-        {
-            return false;
+            _lockFile = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            return null;
         }
         catch (UnauthorizedAccessException e)
         {
-            Log.Error(LOG_TAG + "Cannot take the lock file of '" + _pFilePath + "' (" + e.Message + ")");
-            return false;
+            return (File.Exists(path) ? "it is there but may not be written (" : "the folder may not be written (") + e.Message + ")";
         }
+        catch (IOException e)
+        {
+            heldByAnother = IsHeldByAnother(e) && File.Exists(path);
+            return e.Message;
+        }
+    }
+
+    /// <summary>
+    /// The lock taken by another process: on Unix the lock call's "would block" (the raw errno is the
+    /// exception's code), on Windows a sharing violation. Anything else (a read-only file system, a full
+    /// disk) is a real failure.
+    /// </summary>
+    private static bool IsHeldByAnother(IOException e)
+    {
+        if (OperatingSystem.IsWindows()) return (e.HResult & 0xFFFF) == ERROR_SHARING_VIOLATION;
+        return e.HResult == (OperatingSystem.IsMacOS() ? EWOULDBLOCK_MACOS : EWOULDBLOCK_LINUX);
     }
 
     private void OpenOwned()

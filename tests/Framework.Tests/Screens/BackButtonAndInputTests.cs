@@ -121,7 +121,8 @@ public sealed class BackButtonAndInputTests : ScreenTest
         UIInputBlocker.RequestInputBlocked(true, second, 0);
         Assert.False(events._pEnabled);
         Assert.True(UIInputBlocker._pIsInputBlocked);
-        Assert.True(LogCapture.Contains(LogLevel.INFO, "[UIInputBlocker] Blocking event system: UI/Events"));
+        // Quiet unless asked: a screen change that blocks input would otherwise log six lines.
+        Assert.DoesNotContain(LogCapture._pEntries, e => e.Message.StartsWith(UIInputBlocker.LOG_TAG, StringComparison.Ordinal));
 
         UIInputBlocker.RequestInputBlocked(false, first, 0);
         Assert.False(events._pEnabled);
@@ -130,6 +131,11 @@ public sealed class BackButtonAndInputTests : ScreenTest
         Assert.True(events._pEnabled);
         Assert.False(UIInputBlocker._pIsInputBlocked);
         Assert.Same(events, EventSystem._pCurrent);
+
+        UIInputBlocker._pIsDebugLogging = true;
+        UIInputBlocker.RequestInputBlocked(true, first, 0);
+        Assert.True(LogCapture.Contains(LogLevel.INFO, "[UIInputBlocker] Blocking event system: UI/Events"));
+        UIInputBlocker.RequestInputBlocked(false, first, 0);
     }
 
     [Fact]

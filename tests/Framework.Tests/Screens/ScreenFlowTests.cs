@@ -169,6 +169,12 @@ public sealed class ScreenFlowTests : ScreenTest
         Assert.Equal("HUD", Facade._pCurrentLocation);
         Assert.Equal(3, screenChanges);
         Assert.Equal(5, locationChanges);
+
+        // With no screen left the location is empty, and no empty "Location:" line is logged.
+        Facade.ShowNoScreen();
+        Assert.Equal("", Facade._pCurrentLocation);
+        Assert.Equal(6, locationChanges);
+        Assert.DoesNotContain(LogCapture._pEntries, e => e.Message.EndsWith("Location: ", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -158,6 +158,44 @@ public sealed class DevicePreferencesTests : IDisposable
     }
 
     [Fact]
+    public void ALockFileThatCannotBeMadeIsReportedByItsCauseNotAsAnotherProcess()
+    {
+        using (var first = new DevicePreferences(_folder))
+        {
+            first.SetInt("kept", 5);
+            first.Save();
+        }
+
+        // A folder where the lock file goes.
+        File.Delete(StorePath + DevicePreferences.LOCK_SUFFIX);
+        Directory.CreateDirectory(StorePath + DevicePreferences.LOCK_SUFFIX);
+        using (var blocked = new DevicePreferences(_folder))
+        {
+            Assert.True(blocked._pIsReadOnly);
+            Assert.Equal(5, blocked.GetInt("kept"));
+        }
+        Assert.True(_log.Contains(LogLevel.ERROR, "a folder of that name is in its place"));
+        Assert.False(_log.Contains("Another game process"));
+        Directory.Delete(StorePath + DevicePreferences.LOCK_SUFFIX);
+
+        // A folder that may not be written (root may write anywhere, so only as another user).
+        if (OperatingSystem.IsWindows() || Environment.UserName == "root") return;
+        File.SetUnixFileMode(_folder, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        try
+        {
+            using var readOnly = new DevicePreferences(_folder);
+            Assert.True(readOnly._pIsReadOnly);
+            Assert.Equal(5, readOnly.GetInt("kept"));
+            Assert.True(_log.Contains(LogLevel.ERROR, "the folder may not be written"));
+            Assert.False(_log.Contains("Another game process"));
+        }
+        finally
+        {
+            File.SetUnixFileMode(_folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+    }
+
+    [Fact]
     public void ASecondStoreOnTheFolderRunsReadOnlyAndWritesNothing()
     {
         using var owner = new DevicePreferences(_folder);
@@ -173,7 +211,7 @@ public sealed class DevicePreferencesTests : IDisposable
             second.Save();
             Assert.Equal(2, second.GetInt("shared"));
         }
-        Assert.True(_log.Contains(LogLevel.WARNING, "runs read-only"));
+        Assert.True(_log.Contains(LogLevel.WARNING, "Another game process is using"), _log.ToString());
 
         // The owner is not disturbed, and its later saves land.
         owner.SetInt("later", 4);

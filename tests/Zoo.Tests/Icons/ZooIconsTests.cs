@@ -27,7 +27,7 @@ public sealed class ZooIconsTests : EngineTest
     [Fact]
     public void Every_named_icon_is_there_and_each_is_its_own()
     {
-        Sprite[] named = { ZooIcons.Coin, ZooIcons.Happy, ZooIcons.Sad, ZooIcons.Heart, ZooIcons.Hand, ZooIcons.Finger, ZooIcons.Close, ZooIcons.Cleaner };
+        Sprite[] named = { ZooIcons.Coin, ZooIcons.Happy, ZooIcons.Sad, ZooIcons.Heart, ZooIcons.Hand, ZooIcons.Finger, ZooIcons.Close, ZooIcons.Cleaner, ZooIcons.Gear, ZooIcons.Music, ZooIcons.Sound, ZooIcons.Vibrate };
         var species = ZooIcons.SPECIES.Select(s => ZooIcons.Species(s)!).ToArray();
         Assert.Equal(6, species.Length);
         Assert.All(species, Assert.NotNull);

@@ -39,6 +39,10 @@ public static class ZooIcons
         Finger = Add("finger", FingerPicture());
         Close = Add("close", ClosePicture());
         Cleaner = Add("cleaner", CleanerPicture());
+        Gear = Add("gear", GearPicture());
+        Music = Add("music", MusicPicture());
+        Sound = Add("sound", SoundPicture());
+        Vibrate = Add("vibrate", VibratePicture());
     }
 
     public static Sprite Coin { get; }
@@ -58,6 +62,18 @@ public static class ZooIcons
     public static Sprite Close { get; }
 
     public static Sprite Cleaner { get; }
+
+    /// <summary>A cog: the settings.</summary>
+    public static Sprite Gear { get; }
+
+    /// <summary>Two beamed notes: the music switch.</summary>
+    public static Sprite Music { get; }
+
+    /// <summary>A speaker sending out sound waves: the sound effects switch.</summary>
+    public static Sprite Sound { get; }
+
+    /// <summary>A phone shaking: the vibration switch.</summary>
+    public static Sprite Vibrate { get; }
 
     /// <summary>Every icon with its name, species first, in a fixed order.</summary>
     public static IReadOnlyList<KeyValuePair<string, Sprite>> _pAll => _all;
@@ -373,6 +389,62 @@ public static class ZooIcons
         Vector2 b0 = P(-0.02f, -0.095f), b1 = P(-0.02f, 0.095f), b2 = P(0.07f, 0.12f), b3 = P(0.07f, -0.12f);
         pen.Ink(0.02f, INK).Polygon(band, b0.X, b0.Y, b3.X, b3.Y, b2.X, b2.Y, b1.X, b1.Y).EndGroup();
         pen.Ink(0.015f, Hex(0x8C8376)).Circle(0.66f, 0.12f, 0.05f, dust).Circle(0.77f, 0.1f, 0.035f, dust).Circle(0.72f, 0.19f, 0.028f, dust);
+        return pen.Build();
+    }
+
+    private static VectorPicture GearPicture()
+    {
+        Color steel = Hex(0xB8C4D6), dark = Hex(0x5B6B82), shine = Hex(0xE3E9F2);
+        var pen = new IconPen("gear", LINE, INK);
+        const int TEETH = 8;
+        for (int i = 0; i < TEETH; i++)
+        {
+            float a = i * MathF.PI * 2f / TEETH;
+            float c = MathF.Cos(a), s = MathF.Sin(a);
+            pen.Line(0.5f + (c * 0.28f), 0.5f + (s * 0.28f), 0.5f + (c * 0.4f), 0.5f + (s * 0.4f), 0.14f, steel);
+        }
+        pen.Circle(0.5f, 0.5f, 0.32f, steel).EndGroup();
+        pen.DetailArc(0.5f, 0.5f, 0.24f, 0.035f, 100f, 70f, shine);
+        pen.Ink(LINE, INK).Circle(0.5f, 0.5f, 0.12f, dark).EndGroup();
+        return pen.Build();
+    }
+
+    private static VectorPicture MusicPicture()
+    {
+        Color note = Hex(0x8E5BD9), shine = Hex(0xC7A8F5);
+        var pen = new IconPen("music", LINE, INK);
+        pen.Line(0.38f, 0.26f, 0.38f, 0.8f, 0.07f, note).Line(0.78f, 0.34f, 0.78f, 0.88f, 0.07f, note);
+        pen.Polygon(note, 0.345f, 0.72f, 0.815f, 0.8f, 0.815f, 0.92f, 0.345f, 0.84f);
+        pen.Ellipse(0.29f, 0.24f, 0.13f, 0.1f, note, 20f).Ellipse(0.69f, 0.32f, 0.13f, 0.1f, note, 20f).EndGroup();
+        pen.DetailEllipse(0.25f, 0.27f, 0.045f, 0.025f, shine, 20f).DetailEllipse(0.65f, 0.35f, 0.045f, 0.025f, shine, 20f);
+        return pen.Build();
+    }
+
+    private static VectorPicture SoundPicture()
+    {
+        Color body = Hex(0xF2A33A), dark = Hex(0xC77A1C), wave = Hex(0x43B7F0);
+        var pen = new IconPen("sound", LINE, INK);
+        pen.RoundedRect(0.1f, 0.37f, 0.2f, 0.26f, 0.04f, dark);
+        pen.Polygon(body, 0.27f, 0.37f, 0.52f, 0.16f, 0.52f, 0.84f, 0.27f, 0.63f).EndGroup();
+        pen.Ink(LINE, INK).Arc(0.5f, 0.5f, 0.2f, 0.07f, -45f, 90f, wave).EndGroup();
+        pen.Arc(0.5f, 0.5f, 0.35f, 0.07f, -48f, 96f, wave).EndGroup();
+        return pen.Build();
+    }
+
+    private static VectorPicture VibratePicture()
+    {
+        Color phone = Hex(0x3A4150), screen = Hex(0x7FD3F7), shake = Hex(0xF2A33A);
+        var pen = new IconPen("vibrate", LINE, INK);
+        pen.RoundedRect(0.32f, 0.1f, 0.36f, 0.8f, 0.07f, phone).EndGroup();
+        pen.DetailRoundedRect(0.36f, 0.2f, 0.28f, 0.58f, 0.03f, screen);
+        pen.DetailCircle(0.5f, 0.145f, 0.025f, screen);
+        // Zig-zags either side: it buzzes.
+        pen.Ink(0.02f, INK);
+        foreach (float side in new[] { -1f, 1f })
+        {
+            float x0 = 0.5f + (side * 0.27f), x1 = 0.5f + (side * 0.36f);
+            pen.Line(x0, 0.3f, x1, 0.4f, 0.045f, shake).Line(x1, 0.4f, x0, 0.5f, 0.045f, shake).Line(x0, 0.5f, x1, 0.6f, 0.045f, shake).Line(x1, 0.6f, x0, 0.7f, 0.045f, shake).EndGroup();
+        }
         return pen.Build();
     }
 
