@@ -18,13 +18,19 @@ public abstract class SettingsTest : DataFolderTest
     protected ScreenOverlaySettings Settings => ScreenOverlaySettings._pInstance!;
 
     /// <summary>Builds the zoo and plays until its HUD is up.</summary>
+    /// <remarks>
+    /// The tutorial counts as done unless the test saved a stage (its own tests play it), and the hint that
+    /// shows at every start is let fade first, so the HUD is the screen in front.
+    /// </remarks>
     protected void StartZoo()
     {
         Host._pFrameTime = 1f / 60f;
+        if (!PondraEngine.SaveData.SaveDataFacade.HasKey(FtueController.SAVE_KEY)) PondraEngine.SaveData.SaveDataFacade.SetInt(FtueController.SAVE_KEY, FtueController.STAGE_FINISHED);
         ZooWorld? world = null;
         Host._pEngine.LoadScene("Zoo", () => world = ZooBootstrap.BuildZoo());
         World = world!;
         Assert.True(Host.StepUntil(() => World.Manager._pIsFinished && ScreenGame._pInstance!._pIsShowing && !AnyTransition(), 600), "the zoo started");
+        Assert.True(Host.StepUntil(() => ScreenOverlayFtue._pInstance is not { _pIsShowing: true } && !AnyTransition(), 60 * 15), "the start hint faded");
     }
 
     protected override void Restart()
