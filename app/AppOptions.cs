@@ -19,6 +19,9 @@ public sealed class AppOptions
           --bare             benchmark baseline: the same shapes through plain raylib calls
           --autoplay         the sandbox plays itself (scripted drags, clicks and keys)
           --headless         run without a window on a fixed 60 Hz clock (with --stats: allocations)
+          --full-zoo         a new game starts with the whole zoo bought, every animal and cleaner,
+                             and visitors arriving 60 at a time (a saved game is kept as it is)
+          --view VIEW        the zoo's camera: follow (the keeper, the default) or whole (the whole zoo)
           --help             show this text
         """;
 
@@ -27,6 +30,12 @@ public sealed class AppOptions
         RUN = 0,
         HELP,
         ERROR,
+    }
+
+    public enum EView
+    {
+        FOLLOW = 0,
+        WHOLE,
     }
 
     public int _frames;
@@ -49,11 +58,16 @@ public sealed class AppOptions
 
     public bool _headless;
 
+    public bool _fullZoo;
+
+    public EView _view = EView.FOLLOW;
+
     /// <summary>Reads the arguments; on <see cref="EResult.ERROR"/>, <paramref name="error"/> says what was wrong.</summary>
     public static EResult Parse(IReadOnlyList<string> args, out AppOptions options, out string? error)
     {
         options = new AppOptions();
         error = null;
+        bool viewGiven = false;
         for (int i = 0; i < args.Count; i++)
         {
             string arg = args[i];
@@ -76,12 +90,14 @@ public sealed class AppOptions
                 case "--antialias":
                 case "--autoplay":
                 case "--headless":
+                case "--full-zoo":
                     if (inline != null) return Fail(out error, name + " takes no value");
                     if (name == "--sandbox") options._sandbox = true;
                     else if (name == "--stats") options._stats = true;
                     else if (name == "--antialias") options._antialias = true;
                     else if (name == "--autoplay") options._autoplay = true;
                     else if (name == "--headless") options._headless = true;
+                    else if (name == "--full-zoo") options._fullZoo = true;
                     else options._bare = true;
                     break;
                 case "--frames":
@@ -111,6 +127,15 @@ public sealed class AppOptions
                     options._dataDir = value;
                     break;
                 }
+                case "--view":
+                {
+                    if (!TakeValue(args, ref i, inline, name, out string value, out error)) return EResult.ERROR;
+                    if (value == "follow") options._view = EView.FOLLOW;
+                    else if (value == "whole") options._view = EView.WHOLE;
+                    else return Fail(out error, "--view is follow or whole, not '" + value + "'");
+                    viewGiven = true;
+                    break;
+                }
                 default:
                     return Fail(out error, "unknown option '" + arg + "'");
             }
@@ -118,6 +143,10 @@ public sealed class AppOptions
         if (options._headless && (options._screenshotPath != null || options._bare || options._antialias))
         {
             return Fail(out error, "--headless has no window: it cannot take --screenshot, --bare or --antialias");
+        }
+        if (options._sandbox && (options._fullZoo || viewGiven))
+        {
+            return Fail(out error, "--full-zoo and --view are for the zoo, not the sandbox");
         }
         return EResult.RUN;
     }

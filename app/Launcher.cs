@@ -128,10 +128,23 @@ public static class Launcher
     {
         SandboxWorld? sandbox = null;
         if (options._sandbox) engine.LoadScene("Sandbox", () => sandbox = SandboxScene.Build());
-        else engine.LoadScene("Zoo", () => ZooBootstrap.BuildZoo());
+        else engine.LoadScene("Zoo", () => BuildZoo(options));
         Log.Info(LOG_TAG + "Scene '" + engine._pActiveScene._pName + "' ready");
         if (options._autoplay && sandbox == null) Log.Warning(LOG_TAG + "--autoplay plays the sandbox only; ignored");
         return sandbox;
+    }
+
+    /// <summary>The zoo, full on a new game with --full-zoo, seen whole with --view whole.</summary>
+    private static void BuildZoo(AppOptions options)
+    {
+        ZooLayout layout = ZooTable.Create();
+        if (options._fullZoo)
+        {
+            layout = ZooFullState.WithCrowd(layout);
+            ZooFullState.SeedIfNewGame(layout);
+        }
+        ZooWorld world = ZooBootstrap.BuildZoo(layout);
+        if (options._view == AppOptions.EView.WHOLE) ZooOverview.Add(world);
     }
 
     // The first frames upload meshes and warm up the JIT: the summary leaves them out.

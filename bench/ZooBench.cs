@@ -37,10 +37,95 @@ public sealed class ZooBench : IBenchmark
 
     public string _pDescription => "full zoo: logic ms and bytes per steady frame (headless); window vs bare raylib, follow and whole-zoo views (xvfb)";
 
+    // The window: frames per run, runs per view (software GL shares the cores: scene and bare alternate,
+    // and the median of the rounds' medians counts), and the goal against the bare loop.
+    private const int WINDOW_FRAMES = 1200;
+    private const int ROUNDS = 3;
+    private const double RATIO_GOAL = 1.0;
+
     public bool Run(TextWriter output)
     {
         bool ok = Headless(output);
+        ok &= Window(output);
         return ok;
+    }
+
+    // ---- window ------------------------------------------------------------------------------------
+
+    private static bool Window(TextWriter output)
+    {
+        string? root = RenderBench.FindRepositoryRoot();
+        if (root == null)
+        {
+            output.WriteLine("  window: cannot find Tilezoo.slnx above " + AppContext.BaseDirectory);
+            return false;
+        }
+        bool haveDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        if (!haveDisplay && !File.Exists("/usr/bin/xvfb-run"))
+        {
+            output.WriteLine("  window: no DISPLAY and no xvfb-run; frame times not measured");
+            return false;
+        }
+        if (RenderBench.Exec("dotnet", new[] { "build", "-c", "Release", "-v", "q", "-nologo", Path.Combine(root, "app", "App.csproj") }, false, out string buildLog) != 0)
+        {
+            output.WriteLine("  window: building the game failed\n" + buildLog);
+            return false;
+        }
+        string game = Path.Combine(root, "app", "bin", "Release", "net10.0", "Tilezoo.dll");
+        string data = Path.Combine(Path.GetTempPath(), "tilezoo-zoobench-window-" + Environment.ProcessId);
+        output.WriteLine("  window: " + WINDOW_FRAMES + " frames a run at 720x1280, unthrottled, " + (haveDisplay ? "DISPLAY " + Environment.GetEnvironmentVariable("DISPLAY") : "xvfb-run") + "; the full zoo's first wave walks in during the first frames");
+        bool ok = true;
+        try
+        {
+            foreach (string view in new[] { "follow", "whole" })
+            {
+                var sceneP50 = new List<double>();
+                var bareP50 = new List<double>();
+                for (int round = 0; round < ROUNDS; round++)
+                {
+                    string frames = WINDOW_FRAMES.ToString(CultureInfo.InvariantCulture);
+                    string? scene = RunGame(output, game, data, view + " zoo", !haveDisplay, "--view", view, "--fps", "0", "--frames", frames);
+                    string? bare = RunGame(output, game, data, view + " bare", !haveDisplay, "--view", view, "--fps", "0", "--frames", frames, "--bare");
+                    if (scene == null || bare == null) return false;
+                    sceneP50.Add(RenderBench.Field(scene, "p50="));
+                    bareP50.Add(RenderBench.Field(bare, "p50="));
+                }
+                double ratio = Median(sceneP50) / Median(bareP50);
+                output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"  {view} view, zoo/bare median of {ROUNDS} rounds: {Median(sceneP50):F2} / {Median(bareP50):F2} ms = {ratio:F2}x (goal <= {RATIO_GOAL:F1}x)"));
+                if (!(ratio <= RATIO_GOAL))
+                {
+                    output.WriteLine("  goal missed: with the " + view + " view the zoo's frame is slower than the bare raylib loop");
+                    ok = false;
+                }
+            }
+        }
+        finally
+        {
+            if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+        }
+        return ok;
+    }
+
+    private static string? RunGame(TextWriter output, string game, string data, string label, bool underXvfb, params string[] extra)
+    {
+        var args = new List<string> { game, "--full-zoo", "--stats", "--data-dir", data };
+        args.AddRange(extra);
+        int code = RenderBench.Exec("dotnet", args, underXvfb, out string log);
+        string? line = log.Split('\n').FirstOrDefault(l => l.StartsWith(FrameStats.LINE_START, StringComparison.Ordinal));
+        if (code != 0 || line == null)
+        {
+            output.WriteLine("  " + label + ": the game failed (exit " + code + ")\n" + log[Math.Max(0, log.Length - 4000)..]);
+            return null;
+        }
+        output.WriteLine("  " + label.PadRight(12) + line[(line.IndexOf(':') + 1)..].Trim());
+        return line;
+    }
+
+    private static double Median(List<double> values)
+    {
+        values.Sort();
+        return values[values.Count / 2];
     }
 
     // ---- headless ----------------------------------------------------------------------------------
