@@ -20,6 +20,9 @@ public sealed class AppOptions
           --autoplay         the sandbox plays itself (scripted drags, clicks and keys)
           --headless         run without a window on a fixed 60 Hz clock (with --stats: allocations)
           --new-game         clear the saved zoo (coins, land, animals, cleaners, tutorial) and start over; settings stay
+          --full-zoo         a new game starts with the whole zoo bought, every animal and cleaner,
+                             and visitors arriving 60 at a time (a saved game is kept as it is)
+          --view VIEW        the zoo's camera: follow (the keeper, the default) or whole (the whole zoo)
           --help             show this text
         """;
 
@@ -28,6 +31,12 @@ public sealed class AppOptions
         RUN = 0,
         HELP,
         ERROR,
+    }
+
+    public enum EView
+    {
+        FOLLOW = 0,
+        WHOLE,
     }
 
     public int _frames;
@@ -52,12 +61,16 @@ public sealed class AppOptions
 
     /// <summary>Clear the saved zoo before it is built (the settings stay).</summary>
     public bool _newGame;
+    public bool _fullZoo;
+
+    public EView _view = EView.FOLLOW;
 
     /// <summary>Reads the arguments; on <see cref="EResult.ERROR"/>, <paramref name="error"/> says what was wrong.</summary>
     public static EResult Parse(IReadOnlyList<string> args, out AppOptions options, out string? error)
     {
         options = new AppOptions();
         error = null;
+        bool viewGiven = false;
         for (int i = 0; i < args.Count; i++)
         {
             string arg = args[i];
@@ -81,6 +94,7 @@ public sealed class AppOptions
                 case "--autoplay":
                 case "--headless":
                 case "--new-game":
+                case "--full-zoo":
                     if (inline != null) return Fail(out error, name + " takes no value");
                     if (name == "--new-game")
                     {
@@ -92,6 +106,7 @@ public sealed class AppOptions
                     else if (name == "--antialias") options._antialias = true;
                     else if (name == "--autoplay") options._autoplay = true;
                     else if (name == "--headless") options._headless = true;
+                    else if (name == "--full-zoo") options._fullZoo = true;
                     else options._bare = true;
                     break;
                 case "--frames":
@@ -121,6 +136,15 @@ public sealed class AppOptions
                     options._dataDir = value;
                     break;
                 }
+                case "--view":
+                {
+                    if (!TakeValue(args, ref i, inline, name, out string value, out error)) return EResult.ERROR;
+                    if (value == "follow") options._view = EView.FOLLOW;
+                    else if (value == "whole") options._view = EView.WHOLE;
+                    else return Fail(out error, "--view is follow or whole, not '" + value + "'");
+                    viewGiven = true;
+                    break;
+                }
                 default:
                     return Fail(out error, "unknown option '" + arg + "'");
             }
@@ -128,6 +152,10 @@ public sealed class AppOptions
         if (options._headless && (options._screenshotPath != null || options._bare || options._antialias))
         {
             return Fail(out error, "--headless has no window: it cannot take --screenshot, --bare or --antialias");
+        }
+        if (options._sandbox && (options._fullZoo || viewGiven))
+        {
+            return Fail(out error, "--full-zoo and --view are for the zoo, not the sandbox");
         }
         return EResult.RUN;
     }
