@@ -203,24 +203,36 @@ public static class Launcher
     private static SandboxWorld? Build(Engine engine, AppOptions options)
     {
         SandboxWorld? sandbox = null;
-        if (options._sandbox) engine.LoadScene("Sandbox", () => sandbox = SandboxScene.Build());
-        else engine.LoadScene("Zoo", () => BuildZoo(options));
-        Log.Info(LOG_TAG + "Scene '" + engine._pActiveScene._pName + "' ready");
+        if (options._sandbox)
+        {
+            engine.LoadScene("Sandbox", () => sandbox = SandboxScene.Build());
+            Log.Info(LOG_TAG + "Scene '" + engine._pActiveScene._pName + "' ready");
+        }
+        else
+        {
+            StartZoo(engine, options);
+        }
         if (options._autoplay && sandbox == null) Log.Warning(LOG_TAG + "--autoplay plays the sandbox only; ignored");
         return sandbox;
     }
 
-    /// <summary>The zoo, full on a new game with --full-zoo, seen whole with --view whole.</summary>
-    private static void BuildZoo(AppOptions options)
+    /// <summary>
+    /// The zoo through its start-up scene, which loads the level "Zoo" (full on a new game with --full-zoo, seen
+    /// whole with --view whole). The table is checked before anything is built, so broken content stops the start.
+    /// </summary>
+    private static void StartZoo(Engine engine, AppOptions options)
     {
         ZooLayout layout = ZooTable.Create();
-        if (options._fullZoo)
+        if (options._fullZoo) layout = ZooFullState.WithCrowd(layout);
+        ZooTableValidator.Validate(layout);
+        // The level comes a few frames after the start-up scene; "ready" is said when it is there.
+        ZooBootstrap._OnLevelBuilt += static _ => Log.Info(LOG_TAG + "Scene '" + ZooBootstrap.LEVEL_NAME + "' ready");
+        if (options._view == AppOptions.EView.WHOLE) ZooBootstrap._OnLevelBuilt += static w => ZooOverview.Add(w);
+        ZooBootstrap.StartGame(engine, () =>
         {
-            layout = ZooFullState.WithCrowd(layout);
-            ZooFullState.SeedIfNewGame(layout);
-        }
-        ZooWorld world = ZooBootstrap.BuildZoo(layout);
-        if (options._view == AppOptions.EView.WHOLE) ZooOverview.Add(world);
+            if (options._fullZoo) ZooFullState.SeedIfNewGame(layout);
+            return layout;
+        });
     }
 
     // The first frames upload meshes and warm up the JIT: the summary leaves them out.

@@ -50,6 +50,10 @@ public sealed class Engine
     private IEngineSystem[] _systemPass = Array.Empty<IEngineSystem>();
     private readonly ConcurrentQueue<Action> _posted = new();
     private readonly Scene _persistentScene;
+    // Open scenes, the active one among them, in the order they were opened.
+    private readonly List<Scene> _loadedScenes = new();
+    private readonly List<SceneLoadOperation> _sceneOperations = new();
+    private Scene? _buildingScene;
     private double _lastClock;
     private float _fixedAccumulator;
     private int _buildDepth;
@@ -82,6 +86,7 @@ public sealed class Engine
         _pRoutines = new RoutineScheduler(this);
         _persistentScene = new Scene("DontDestroyOnLoad", 0f);
         _pActiveScene = new Scene(sceneName, 0f);
+        _loadedScenes.Add(_pActiveScene);
         _pCurrent = this;
     }
 
@@ -93,6 +98,18 @@ public sealed class Engine
     public Scene _pActiveScene { get; private set; }
 
     public Scene _pPersistentScene => _persistentScene;
+
+    /// <summary>The open scenes, oldest first; the active scene is one of them. The kept-alive scene is not listed.</summary>
+    public IReadOnlyList<Scene> _pLoadedScenes => _loadedScenes;
+
+    /// <summary>The scenes built into the application, loadable by name; "Empty" is always among them.</summary>
+    public SceneList _pSceneList { get; } = new();
+
+    /// <summary>Raised when unused resources are released (<see cref="UnloadUnusedAssets"/>): caches drop what nothing uses.</summary>
+    public event Action? _pOnUnloadUnusedAssets;
+
+    /// <summary>Where an object made without a parent goes: the scene being built by a load, else the active scene.</summary>
+    internal Scene _pSceneForNewRoots => _buildingScene ?? _pActiveScene;
 
     public RoutineScheduler _pRoutines { get; }
 
@@ -159,6 +176,7 @@ public sealed class Engine
             float scaled = unscaled * _timeScale;
 
             while (_posted.TryDequeue(out Action? action)) Guard(action, "posted action");
+            if (_sceneOperations.Count > 0) AdvanceSceneOperations();
             SafePoint();
 
             _fixedAccumulator += scaled;
@@ -427,32 +445,160 @@ public sealed class Engine
     }
 
     /// <summary>
-    /// Replaces the active scene: every object not kept alive is destroyed, the scene clock restarts
+    /// Replaces the open scenes: every object not kept alive is destroyed, the scene clock restarts
     /// and <paramref name="build"/> makes the new scene's objects (their hooks run when it returns).
     /// </summary>
-    public void LoadScene(string name, Action? build)
+    public void LoadScene(string name, Action? build) => OpenScene(name, build, ELoadSceneMode.SINGLE);
+
+    /// <summary>
+    /// Loads a scene by name at once: from a loaded bundle (<see cref="AssetBundle"/>) when one holds it, else
+    /// from the built-in list. False, with an error, when neither knows the name.
+    /// </summary>
+    public bool LoadScene(string name, ELoadSceneMode mode)
     {
-        Scene old = _pActiveScene;
-        for (int i = 0; i < _systems.Count; i++) _systems[i].OnSceneUnloading(old);
-        foreach (SceneObject root in old._pRoots.ToArray())
-        {
-            DestroyNow(root);
-        }
-        _pActiveScene = new Scene(name, _gameTime);
-        if (build == null) return;
-        using (BeginBuild()) build();
+        if (!TryFindBuild(name, out Action? build)) return false;
+        OpenScene(name, build, mode);
+        return true;
     }
 
-    /// <summary>Every T in the active and the kept-alive scenes, depth first in scene order.</summary>
+    /// <summary>
+    /// Loads a scene by name over the next frames (see <see cref="SceneLoadOperation"/>); none, with an error,
+    /// when neither a loaded bundle nor the built-in list knows the name. The build is taken now, so a bundle
+    /// unloaded meanwhile still finishes loading.
+    /// </summary>
+    public SceneLoadOperation? LoadSceneAsync(string name, ELoadSceneMode mode = ELoadSceneMode.SINGLE)
+    {
+        if (!TryFindBuild(name, out Action? build)) return null;
+        var op = new SceneLoadOperation(SceneLoadOperation.EKind.LOAD_SCENE, name, mode, build);
+        _sceneOperations.Add(op);
+        return op;
+    }
+
+    /// <summary>Releases what no scene uses any more, at the start of the next frame.</summary>
+    public SceneLoadOperation UnloadUnusedAssets()
+    {
+        var op = new SceneLoadOperation(SceneLoadOperation.EKind.UNLOAD_UNUSED, "", ELoadSceneMode.ADDITIVE, null) { _stage = 1 };
+        _sceneOperations.Add(op);
+        return op;
+    }
+
+    /// <summary>The first open scene of this name, or none.</summary>
+    public Scene? GetLoadedScene(string name)
+    {
+        for (int i = 0; i < _loadedScenes.Count; i++)
+        {
+            if (_loadedScenes[i]._pName == name) return _loadedScenes[i];
+        }
+        return null;
+    }
+
+    private bool TryFindBuild(string name, out Action? build)
+    {
+        if (!string.IsNullOrEmpty(name) && (AssetBundle.TryGetBuild(name, out build) || _pSceneList.TryGetBuild(name, out build))) return true;
+        build = null;
+        Log.Error(LOG_TAG + "Scene '" + name + "' is neither built in nor in a loaded bundle");
+        return false;
+    }
+
+    private Scene OpenScene(string name, Action? build, ELoadSceneMode mode)
+    {
+        if (mode == ELoadSceneMode.SINGLE)
+        {
+            Scene[] open = _loadedScenes.ToArray();
+            _loadedScenes.Clear();
+            foreach (Scene old in open) CloseScene(old);
+        }
+        var scene = new Scene(name, _gameTime) { _pBuild = build };
+        _loadedScenes.Add(scene);
+        if (mode == ELoadSceneMode.SINGLE) _pActiveScene = scene;
+        if (build == null) return scene;
+        Scene? outer = _buildingScene;
+        _buildingScene = scene;
+        try
+        {
+            using (BeginBuild()) build();
+        }
+        finally
+        {
+            _buildingScene = outer;
+        }
+        return scene;
+    }
+
+    private void CloseScene(Scene scene)
+    {
+        scene._pIsLoaded = false;
+        _loadedScenes.Remove(scene);
+        for (int i = 0; i < _systems.Count; i++) _systems[i].OnSceneUnloading(scene);
+        foreach (SceneObject root in scene._pRoots.ToArray()) DestroyNow(root);
+    }
+
+    /// <summary>Closes the open scenes made by <paramref name="build"/>; the active scene passes to the oldest open one left.</summary>
+    internal void CloseScenesBuiltBy(Action build)
+    {
+        for (int i = _loadedScenes.Count - 1; i >= 0; i--)
+        {
+            if (_loadedScenes[i]._pBuild == build) CloseScene(_loadedScenes[i]);
+        }
+        if (!_pActiveScene._pIsLoaded)
+        {
+            if (_loadedScenes.Count == 0) _loadedScenes.Add(new Scene(SceneList.EMPTY, _gameTime));
+            _pActiveScene = _loadedScenes[0];
+        }
+    }
+
+    // One step per operation per frame, at the frame's first safe point: never mid-pass.
+    private void AdvanceSceneOperations()
+    {
+        SceneLoadOperation[] ops = _sceneOperations.ToArray();
+        for (int i = 0; i < ops.Length; i++)
+        {
+            SceneLoadOperation op = ops[i];
+            if (op._stage == 0)
+            {
+                op._stage = 1;
+                op._pProgress = 0.5f;
+                continue;
+            }
+            _sceneOperations.Remove(op);
+            try
+            {
+                if (op._kind == SceneLoadOperation.EKind.LOAD_SCENE)
+                {
+                    op._pScene = OpenScene(op._pSceneName, op._build, op._pMode);
+                }
+                else
+                {
+                    _pOnUnloadUnusedAssets?.Invoke();
+                    GC.Collect();
+                }
+            }
+            catch (Exception e)
+            {
+                Log.Error(LOG_TAG + "Exception loading scene '" + op._pSceneName + "': " + e);
+            }
+            Guard(op.Complete, "scene load completion");
+        }
+    }
+
+    /// <summary>Every T in the open and the kept-alive scenes, depth first in scene order (the active scene first).</summary>
     public void FindObjectsOfType<T>(List<T> results, bool includeInactive = false) where T : class
     {
         Collect(_pActiveScene, results, includeInactive);
+        for (int i = 0; i < _loadedScenes.Count; i++)
+        {
+            if (_loadedScenes[i] != _pActiveScene) Collect(_loadedScenes[i], results, includeInactive);
+        }
         Collect(_persistentScene, results, includeInactive);
     }
 
     public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
     {
         T? found = FindIn(_pActiveScene, includeInactive);
+        for (int i = 0; found == null && i < _loadedScenes.Count; i++)
+        {
+            if (_loadedScenes[i] != _pActiveScene) found = FindIn(_loadedScenes[i], includeInactive);
+        }
         return found ?? FindIn(_persistentScene, includeInactive);
 
         static T? FindIn(Scene scene, bool includeInactive)
@@ -485,7 +631,11 @@ public sealed class Engine
         {
             e._buildDepth = 0;
             e._deferredSettle.Clear();
-            foreach (SceneObject root in e._pActiveScene._pRoots.ToArray()) e.DestroyNow(root);
+            foreach (Scene scene in e._loadedScenes.ToArray())
+            {
+                foreach (SceneObject root in scene._pRoots.ToArray()) e.DestroyNow(root);
+            }
+            e._sceneOperations.Clear();
             foreach (SceneObject root in e._persistentScene._pRoots.ToArray()) e.DestroyNow(root);
             e._pRoutines.StopAll();
             e.RunSystems(ESystemPhase.SHUTDOWN, 0f);

@@ -13,6 +13,14 @@ public sealed class Scene
 
     public string _pName { get; }
 
+    /// <summary>Open: not closed by a later replacing load. The kept-alive scene is always open.</summary>
+    public bool _pIsLoaded { get; internal set; } = true;
+
+    /// <summary>What built it (a built-in scene's or a bundle's code), or none.</summary>
+    internal Action? _pBuild { get; set; }
+
+    public override string ToString() => _pName;
+
     /// <summary>Game time at which the scene was loaded; the base of <see cref="Time._pTimeSinceSceneLoad"/>.</summary>
     internal float _pLoadTime { get; set; }
 

@@ -29,7 +29,7 @@ public sealed class SceneObject
         }
         else
         {
-            _pEngine._pActiveScene.AddRoot(this);
+            _pEngine._pSceneForNewRoots.AddRoot(this);
         }
         _pActiveInHierarchy = _activeSelf && (parent == null || parent._pSceneObject._pActiveInHierarchy);
     }
@@ -211,7 +211,7 @@ public sealed class SceneObject
         }
         else if (_pRootScene == null && !_pIsDestroyed)
         {
-            _pEngine._pActiveScene.AddRoot(this);
+            _pEngine._pSceneForNewRoots.AddRoot(this);
         }
     }
 

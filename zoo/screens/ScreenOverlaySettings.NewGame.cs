@@ -10,7 +10,8 @@ using Tilezoo.Platform;
 /// <para>
 /// The rebuild runs at the start of a frame, never inside the click that asked for it: the old zoo and
 /// its services (screens, sound, back button, start-up jobs, which otherwise outlive a scene change) go
-/// first, so nothing of the old zoo saves over the cleared store, and then the zoo is built as at start.
+/// first with an empty scene, so nothing of the old zoo saves over the cleared store, and then the level
+/// "Zoo" is loaded again through the scene loader, of the same table as before.
 /// </para>
 /// </summary>
 public static class ZooNewGame
@@ -97,13 +98,17 @@ public static class ZooNewGame
             // Single instances that end for good when destroyed, unless allowed: the new zoo brings its own.
             if (InitialisationFacade._pExists) ReturnToScene(Release(InitialisationFacade._pInstance), holder);
             if (ObjectPool._pExists) ReturnToScene(Release(ObjectPool._pInstance), holder);
-            engine.LoadScene(SCENE_NAME, () =>
-            {
-                // Nothing of the old zoo is left to write its state back now.
-                ClearSave();
-                Player._pIsMovementBlocked = false;
-                world = ZooBootstrap.BuildZoo(_pLayout);
-            });
+            // A zoo built straight into a scene (tests, tools) has not taught the engine its scenes yet.
+            if (!engine._pSceneList.Contains(SCENE_NAME)) ZooBootstrap.RegisterScenes(engine);
+            // The old zoo goes with the scene it is in; nothing of it is left to write its state back after.
+            DefaultSceneLoader.ClearScene(false, null);
+            ClearSave();
+            Player._pIsMovementBlocked = false;
+            // The level is loaded again as at start, at once, by the scene loader: built in, or the bundle's table it was built from.
+            ZooWorld? before = ZooBootstrap._pLevelWorld;
+            ZooBootstrap.SetNextLevelLayout(_pLayout ?? ZooBootstrap._pLevelWorld?.Layout);
+            DefaultSceneLoader.LoadLevel(SCENE_NAME, false, false, true, null, false, false);
+            if (ZooBootstrap._pLevelWorld != before) world = ZooBootstrap._pLevelWorld;
         }
         finally
         {
