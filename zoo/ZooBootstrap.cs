@@ -202,7 +202,11 @@ public static class ZooBootstrap
         {
             // Read and checked now, when the bundle loads: a table that is not a zoo never gets as far as a scene.
             ZooLayout layout = ZooLayoutText.Read(content);
-            return () => BuildLevel(layout);
+            return () =>
+            {
+                Log.Info(LOG_TAG + "The zoo is built from a level bundle");
+                BuildLevel(layout);
+            };
         });
     }
 

@@ -5,8 +5,7 @@ namespace PondraEngine;
 /// <summary>
 /// How the scene loader fetches a level bundle from a local-file URL: one request, polled once a frame
 /// until it ends with a bundle or an error. <see cref="_sStart"/> makes the request; by default the
-/// file is read off the main thread and parsed on it, and only "file://" URLs are served, so a level
-/// never comes from the network.
+/// file is read when first polled, and only "file://" URLs are served, so a level never comes from the network.
 /// </summary>
 public abstract class LevelBundleDownload
 {
@@ -47,11 +46,13 @@ public abstract class LevelBundleDownload
 
     private static LevelBundleDownload DefaultStart(string url) => new LocalFile(url);
 
-    /// <summary>Reads a local bundle file on a worker thread; the bundle is made on the main thread when polled.</summary>
+    /// <summary>
+    /// Reads a local bundle file when first polled, on the main thread: a level file is small, and a read at a
+    /// known frame keeps a run repeatable frame for frame.
+    /// </summary>
     private sealed class LocalFile : LevelBundleDownload
     {
         private readonly string _url;
-        private readonly Task<byte[]>? _read;
         private EStatus _status = EStatus.IN_PROGRESS;
         private AssetBundle? _bundle;
         private string _error = "";
@@ -61,16 +62,9 @@ public abstract class LevelBundleDownload
             _url = url;
             if (!url.StartsWith(LOCAL_FILE_SCHEME, StringComparison.Ordinal))
             {
-                Finish(EStatus.ERROR, LOG_TAG + "Only local files are read for levels, not '" + url + "'");
-                return;
+                _status = EStatus.ERROR;
+                _error = LOG_TAG + "Only local files are read for levels, not '" + url + "'";
             }
-            string path = url[LOCAL_FILE_SCHEME.Length..];
-            _read = Task.Run(() =>
-            {
-                var info = new FileInfo(path);
-                if (info.Exists && info.Length > AssetBundle.MAX_BYTES) throw new InvalidDataException("it is " + info.Length + " bytes, more than " + AssetBundle.MAX_BYTES);
-                return File.ReadAllBytes(path);
-            });
         }
 
         public override string _pRequestUrl => _url;
@@ -79,7 +73,7 @@ public abstract class LevelBundleDownload
         {
             get
             {
-                if (_status == EStatus.IN_PROGRESS && _read != null && _read.IsCompleted) Collect(_read);
+                if (_status == EStatus.IN_PROGRESS) Read();
                 return _status;
             }
         }
@@ -88,22 +82,18 @@ public abstract class LevelBundleDownload
 
         public override string _pError => _error;
 
-        private void Collect(Task<byte[]> read)
+        private void Read()
         {
-            if (!read.IsCompletedSuccessfully)
+            string path = _url[LOCAL_FILE_SCHEME.Length..];
+            if (!File.Exists(path))
             {
-                Exception? e = read.Exception?.GetBaseException();
-                Finish(EStatus.FAILED, LOG_TAG + "'" + _url + "' cannot be read: " + (e?.Message ?? "cancelled"));
+                _status = EStatus.FAILED;
+                _error = LOG_TAG + "'" + _url + "' cannot be read: there is no such file";
                 return;
             }
-            _bundle = AssetBundle.LoadFromMemory(read.Result, _url, out string error);
+            _bundle = AssetBundle.LoadFromFile(path, out string error);
             // Read but not a bundle: the request itself succeeded, as a download of a wrong file does.
-            Finish(EStatus.SUCCEEDED, error);
-        }
-
-        private void Finish(EStatus status, string error)
-        {
-            _status = status;
+            _status = error.StartsWith(AssetBundle.LOG_TAG + "'" + path + "' cannot be read", StringComparison.Ordinal) ? EStatus.FAILED : EStatus.SUCCEEDED;
             _error = error;
         }
     }

@@ -62,7 +62,26 @@ public abstract class ZooScenarioTest : DataFolderTest
         if (!SaveDataFacade.HasKey(FtueController.SAVE_KEY)) SaveDataFacade.SetInt(FtueController.SAVE_KEY, FtueController.STAGE_FINISHED);
         ZooWorld? built = null;
         Host._pEngine.LoadScene("Zoo", () => built = ZooBootstrap.BuildZoo(layout));
-        World = built ?? throw new InvalidOperationException("the zoo scene built nothing");
+        Started(built ?? throw new InvalidOperationException("the zoo scene built nothing"));
+    }
+
+    /// <summary>
+    /// <see cref="StartZoo"/> the way the game starts: the start-up scene, which loads the level "Zoo" (from a
+    /// bundle file when the data folder has one) through its loader.
+    /// </summary>
+    protected void StartZooThroughStartup()
+    {
+        Host._pFrameTime = FRAME_TIME;
+        if (!SaveDataFacade.HasKey(FtueController.SAVE_KEY)) SaveDataFacade.SetInt(FtueController.SAVE_KEY, FtueController.STAGE_FINISHED);
+        ZooBootstrap.StartGame(Host._pEngine);
+        _steps.Add("the start-up scene loads the level");
+        if (!Host.StepUntil(() => ZooBootstrap._pLevelWorld != null, 120)) Fail("the start-up scene loads the level", "no level within 120 frames");
+        Started(ZooBootstrap._pLevelWorld!);
+    }
+
+    private void Started(ZooWorld world)
+    {
+        World = world;
         _coinChanges.Clear();
         _lastCoins = GameManager._coins;
         _onCoinsChanged ??= OnCoinsChanged;
