@@ -11,7 +11,8 @@ namespace Tilezoo.Platform.Desktop;
 /// rectangles (a named sprite is a shape the renderer knows), filled horizontally, vertically or
 /// radially; a sprite with a vector picture is drawn as that picture's mesh, uploaded once (clipped
 /// triangles when partly filled); texts are drawn run by run from the lines the text laid out with
-/// this renderer's font.
+/// this renderer's font. Elements under a <see cref="RectMask"/> are drawn through a scissor of its
+/// screen rectangle; one wholly outside it is not drawn at all.
 /// </summary>
 internal sealed class UiRenderer(TextPainter painter) : IDisposable
 {
@@ -50,7 +51,7 @@ internal sealed class UiRenderer(TextPainter painter) : IDisposable
                 Rlgl.DisableDepthMask();
                 begun = true;
             }
-            DrawCanvas(canvas, Matrix4x4.Identity);
+            DrawCanvas(canvas, Matrix4x4.Identity, Screen._pSize.Y);
         }
         if (!begun) return;
         Rlgl.DrawRenderBatchActive();
@@ -77,20 +78,41 @@ internal sealed class UiRenderer(TextPainter painter) : IDisposable
                 Rlgl.DisableBackfaceCulling();
                 begun = true;
             }
-            DrawCanvas(canvas, flip);
+            DrawCanvas(canvas, flip, screen.Y);
         }
         if (!begun) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }
 
-    private void DrawCanvas(Canvas canvas, Matrix4x4 toRaylib)
+    private void DrawCanvas(Canvas canvas, Matrix4x4 toRaylib, float screenHeight)
     {
         IReadOnlyList<Graphic> graphics = canvas._pGraphics;
+        bool scissor = false;
+        Rect current = default;
         for (int i = 0; i < graphics.Count; i++)
         {
             Graphic g = graphics[i];
             if (!g._pIsActiveAndEnabled || g._pDrawCanvas != canvas) continue;
+            bool clipped = g._pIsClipped;
+            Rect clip = g._pClipRect;
+            if (clipped && !(clip.Width >= 1f && clip.Height >= 1f)) continue;
+            if (clipped != scissor || (clipped && clip != current))
+            {
+                // The scissor takes window pixels from the top left; the UI's are from the bottom left.
+                if (clipped)
+                {
+                    int x = (int)MathF.Floor(clip.X), top = (int)MathF.Floor(screenHeight - clip._pYMax);
+                    Raylib.BeginScissorMode(x, top, (int)MathF.Ceiling(clip._pXMax) - x, (int)MathF.Ceiling(screenHeight - clip.Y) - top);
+                }
+                else
+                {
+                    Raylib.EndScissorMode();
+                }
+                scissor = clipped;
+                current = clip;
+            }
+            if (clipped && !Overlaps(g, clip)) continue;
             Matrix4x4 m = g._pTransform._pLocalToWorld * toRaylib;
             if (!IsFinite(m))
             {
@@ -103,6 +125,14 @@ internal sealed class UiRenderer(TextPainter painter) : IDisposable
             else continue;
             _pElementsDrawn++;
         }
+        if (scissor) Raylib.EndScissorMode();
+    }
+
+    /// <summary>Whether any of the element's screen rectangle lies inside the clip.</summary>
+    private static bool Overlaps(Graphic g, Rect clip)
+    {
+        Rect r = g._pScreenRect;
+        return r._pXMax >= clip.X && r.X <= clip._pXMax && r._pYMax >= clip.Y && r.Y <= clip._pYMax;
     }
 
     private void DrawImage(Image image, Matrix4x4 m)

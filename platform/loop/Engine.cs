@@ -44,6 +44,9 @@ public sealed class Engine
     private readonly List<Component> _pendingRegister = new();
     private readonly List<Component> _toStart = new();
     private readonly List<Component> _deferredSettle = new();
+    // One reusable list per depth of builds ending inside hooks, so ending a build allocates nothing.
+    private readonly List<List<Component>> _settleBatches = new();
+    private int _settleDepth;
     private readonly List<object> _pendingDestroy = new();
     private readonly List<IEngineSystem> _systems = new();
     // What a phase walks: a copy made when a system joins, so one made during a phase neither runs twice nor shifts the rest.
@@ -312,13 +315,24 @@ public sealed class Engine
     {
         if (_buildDepth == 0) return;
         _buildDepth--;
-        if (_buildDepth > 0) return;
-        // Hooks may add more components; those are settled in this same pass.
-        for (int i = 0; i < _deferredSettle.Count; i++)
-        {
-            SettleComponent(_deferredSettle[i]);
-        }
+        if (_buildDepth > 0 || _deferredSettle.Count == 0) return;
+        // This build's components are taken out before their hooks run. A hook that builds again (adds a
+        // configured component) settles only what that build made, at its own end: walking the shared list
+        // instead would enable a component whose creation hook is still running.
+        if (_settleDepth == _settleBatches.Count) _settleBatches.Add(new List<Component>());
+        List<Component> batch = _settleBatches[_settleDepth];
+        batch.AddRange(_deferredSettle);
         _deferredSettle.Clear();
+        _settleDepth++;
+        try
+        {
+            for (int i = 0; i < batch.Count; i++) SettleComponent(batch[i]);
+        }
+        finally
+        {
+            _settleDepth--;
+            batch.Clear();
+        }
     }
 
     internal void OnComponentAdded(Component c) => SettleComponent(c);
@@ -631,6 +645,7 @@ public sealed class Engine
         {
             e._buildDepth = 0;
             e._deferredSettle.Clear();
+            e._settleDepth = 0;
             foreach (Scene scene in e._loadedScenes.ToArray())
             {
                 foreach (SceneObject root in scene._pRoots.ToArray()) e.DestroyNow(root);

@@ -19,6 +19,8 @@ public abstract class Graphic : Component
     internal Canvas? _drawCanvas;
     internal int _drawIndex;
     internal int _drawPass = -1;
+    internal bool _isClipped;
+    internal Rect _clipRect;
 
     public RectTransform _pRectTransform => _rect ??= GetComponent<RectTransform>() ?? _pSceneObject.AddComponent<RectTransform>();
 
@@ -54,6 +56,12 @@ public abstract class Graphic : Component
 
     /// <summary>Position in its canvas's draw list (0 is drawn first).</summary>
     public int _pDrawIndex => _drawIndex;
+
+    /// <summary>Whether a <see cref="RectMask"/> above it clips it, as of the last layout pass.</summary>
+    public bool _pIsClipped => _isClipped && _drawPass == UISystem._pPass;
+
+    /// <summary>The screen rectangle (pixels) it is clipped to when <see cref="_pIsClipped"/>.</summary>
+    public Rect _pClipRect => _clipRect;
 
     /// <summary>Sorting order of the canvas that draws it.</summary>
     public int _pSortingOrder => _pDrawCanvas?._sortingOrder ?? 0;

@@ -5,8 +5,9 @@ namespace Tilezoo.Platform;
 /// <summary>
 /// The UI's engine service: keeps the canvases and event systems of the running engine, runs the layout
 /// pass after the frame's updates (root canvases fitted to the screen, rects kept on their anchors, each
-/// canvas's draw list rebuilt in hierarchy order) and raycasts the pointer against it. The renderer reads
-/// <see cref="_pDrawOrder"/>: canvases bottom first, each with its elements bottom first.
+/// canvas's draw list rebuilt in hierarchy order, each element with the clip of the <see cref="RectMask"/>s
+/// above it) and raycasts the pointer against it. The renderer reads <see cref="_pDrawOrder"/>: canvases
+/// bottom first, each with its elements bottom first.
 /// </summary>
 public sealed class UISystem : IEngineSystem
 {
@@ -44,8 +45,9 @@ public sealed class UISystem : IEngineSystem
             if (!c._pIsActiveAndEnabled || !c._pIsRootCanvas) continue;
             c.Drive();
             Begin(c);
-            AddGraphics(c, c._pSceneObject);
-            Walk(c, c._pTransform);
+            AddGraphics(c, c._pSceneObject, false, default);
+            bool clipped = Mask(c._pSceneObject, false, default, out Rect clip);
+            Walk(c, c._pTransform, clipped, clip);
         }
         // Stable: ties keep hierarchy order.
         StableSort.Sort(_drawOrder, Compare);
@@ -67,6 +69,7 @@ public sealed class UISystem : IEngineSystem
                 if (!g._raycastTarget || !g._pIsActiveAndEnabled) continue;
                 CanvasGroup.GetEffective(g._pTransform, out _, out _, out bool blocks);
                 if (!blocks) continue;
+                if (g._isClipped && !g._clipRect.Contains(screenPoint)) continue;
                 if (g.Raycast(screenPoint, cam)) return g;
             }
         }
@@ -108,7 +111,7 @@ public sealed class UISystem : IEngineSystem
         _drawOrder.Add(canvas);
     }
 
-    private void Walk(Canvas batch, Transform parent)
+    private void Walk(Canvas batch, Transform parent, bool clipped, Rect clip)
     {
         var children = parent._pChildren;
         for (int i = 0; i < children.Count; i++)
@@ -117,20 +120,50 @@ public sealed class UISystem : IEngineSystem
             SceneObject obj = child._pSceneObject;
             if (!obj._pActiveInHierarchy || obj._pIsDestroying) continue;
             Canvas target = batch;
+            bool hidden = false;
             var comps = obj._pComponentList;
             for (int k = 0; k < comps.Count; k++)
             {
                 Component c = comps[k];
                 if (c is RectTransform rt) rt.Sync();
-                else if (c is Canvas nested && nested._pEnabled && !nested._pIsDestroyed && nested._overrideSorting) target = nested;
+                else if (c is Canvas nested && !nested._pIsDestroyed)
+                {
+                    // A nested canvas switched off hides what it holds, as a pooled list hides its spare entries.
+                    if (!nested._pEnabled) hidden = true;
+                    else if (nested._overrideSorting) target = nested;
+                }
             }
+            if (hidden) continue;
             if (target != batch) Begin(target);
-            AddGraphics(target, obj);
-            Walk(target, child);
+            AddGraphics(target, obj, clipped, clip);
+            bool childClipped = Mask(obj, clipped, clip, out Rect childClip);
+            Walk(target, child, childClipped, childClip);
         }
     }
 
-    private static void AddGraphics(Canvas canvas, SceneObject obj)
+    /// <summary>The clip below <paramref name="obj"/>: the one above it, narrowed to its own mask when it has an enabled one.</summary>
+    private static bool Mask(SceneObject obj, bool clipped, Rect clip, out Rect result)
+    {
+        result = clip;
+        var comps = obj._pComponentList;
+        for (int k = 0; k < comps.Count; k++)
+        {
+            if (comps[k] is not RectMask mask || !mask._pIsActiveAndEnabled) continue;
+            Rect own = mask._pRectTransform._pScreenRect;
+            if (!clipped)
+            {
+                result = own;
+                return true;
+            }
+            float x0 = MathF.Max(clip.X, own.X), y0 = MathF.Max(clip.Y, own.Y);
+            float x1 = MathF.Min(clip._pXMax, own._pXMax), y1 = MathF.Min(clip._pYMax, own._pYMax);
+            result = new Rect(x0, y0, MathF.Max(0f, x1 - x0), MathF.Max(0f, y1 - y0));
+            return true;
+        }
+        return clipped;
+    }
+
+    private static void AddGraphics(Canvas canvas, SceneObject obj, bool clipped, Rect clip)
     {
         var comps = obj._pComponentList;
         for (int k = 0; k < comps.Count; k++)
@@ -139,6 +172,8 @@ public sealed class UISystem : IEngineSystem
             g._drawCanvas = canvas;
             g._drawIndex = canvas._graphics.Count;
             g._drawPass = _pass;
+            g._isClipped = clipped;
+            g._clipRect = clip;
             canvas._graphics.Add(g);
         }
     }
