@@ -30,6 +30,9 @@ public sealed class SandboxFlowStarter : Component
             case SandboxScreenFlow.EStart.POPUP:
                 home.OpenPopup();
                 break;
+            case SandboxScreenFlow.EStart.LISTS:
+                home.OpenLists();
+                break;
         }
     }
 }

@@ -18,6 +18,7 @@ public sealed class SandboxHomeScreen : ScreenBase<SandboxHomeScreen>, ISandboxT
     public Button? _popupButton;
     public Button? _soundBoardButton;
     public Button? _hideButton;
+    public Button? _listsButton;
 
     /// <summary>The name the status bar shows for this screen.</summary>
     public string _title = "Home";
@@ -36,6 +37,7 @@ public sealed class SandboxHomeScreen : ScreenBase<SandboxHomeScreen>, ISandboxT
         if (_popupButton != null) _popupButton._pOnClick += OpenPopup;
         if (_soundBoardButton != null) _soundBoardButton._pOnClick += OpenSoundBoard;
         if (_hideButton != null) _hideButton._pOnClick += HideMenu;
+        if (_listsButton != null) _listsButton._pOnClick += OpenLists;
     }
 
     protected override void OnDeviceBackButtonPressed(ref bool isHandled)
@@ -77,6 +79,17 @@ public sealed class SandboxHomeScreen : ScreenBase<SandboxHomeScreen>, ISandboxT
         Navigate(board);
     }
 
+    public void OpenLists()
+    {
+        SandboxListsScreen? lists = SandboxListsScreen._pInstance;
+        if (lists == null)
+        {
+            Log.Error(LOG_TAG + "No lists screen is registered");
+            return;
+        }
+        Navigate(lists);
+    }
+
     /// <summary>The inactive template the screen loader clones.</summary>
     public static SandboxHomeScreen BuildTemplate(Transform parent)
     {
@@ -95,9 +108,10 @@ public sealed class SandboxHomeScreen : ScreenBase<SandboxHomeScreen>, ISandboxT
 
         Button popup = SandboxUi.Button("Popup Button", t, 0f, 900f, 760f, 150f, CORAL, "<b>Open popup</b>", 52f, CARD);
         Button board = SandboxUi.Button("Sound Board Button", t, 0f, 1090f, 760f, 150f, SAGE, "<b>Sound board</b>", 52f, CARD);
-        Button hide = SandboxUi.Button("Hide Button", t, 0f, 1300f, 520f, 110f, SAND, "<b>Hide menu</b>", 42f, INK);
+        Button lists = SandboxUi.Button("Lists Button", t, 0f, 1260f, 760f, 120f, SKY, "<b>Pooled lists</b>", 46f, INK);
+        Button hide = SandboxUi.Button("Hide Button", t, 0f, 1420f, 520f, 110f, SAND, "<b>Hide menu</b>", 42f, INK);
 
-        SandboxUi.Label("Hint", t, 0f, 1660f, 900f, 110f,
+        SandboxUi.Label("Hint", t, 0f, 1680f, 900f, 110f,
             "<b>Esc</b> closes the popup and goes back a screen.\nOn this screen it hides the menu; pressed again it brings it back.", 32f, INK_SOFT);
 
         root.SetActive(false);
@@ -106,6 +120,7 @@ public sealed class SandboxHomeScreen : ScreenBase<SandboxHomeScreen>, ISandboxT
             s._popupButton = popup;
             s._soundBoardButton = board;
             s._hideButton = hide;
+            s._listsButton = lists;
             s._uiScreenDepth = SandboxScreenFlow.DEPTH_FULL_SCREEN;
         });
     }

@@ -17,7 +17,7 @@ public static class SandboxScreenFlow
     public const string ROOT_NAME = "SandboxScreenFlow";
     public const string CANVAS_NAME = "SandboxCanvas";
 
-    /// <summary>Environment variable naming where the flow goes once it is up: "home" (the default), "soundboard" or "popup".</summary>
+    /// <summary>Environment variable naming where the flow goes once it is up: "home" (the default), "soundboard", "lists" or "popup".</summary>
     public const string START_VARIABLE = "TILEZOO_SANDBOX_FLOW";
 
     public const int CANVAS_SORTING_ORDER = 100;
@@ -35,6 +35,9 @@ public static class SandboxScreenFlow
 
         /// <summary>Loaded but showing no screen, so the world stays in view; the back button brings home up.</summary>
         HIDDEN = 3,
+
+        /// <summary>The pooled lists.</summary>
+        LISTS = 4,
     }
 
     /// <summary>Builds the module, going where <see cref="START_VARIABLE"/> says once it is up.</summary>
@@ -107,6 +110,7 @@ public static class SandboxScreenFlow
             new(SandboxHomeScreen.BuildTemplate(tt), immediatelyShowOnLoad: start != EStart.HIDDEN),
             new(SandboxSoundBoardScreen.BuildTemplate(tt, ZooSoundBank.SOUND_EFFECT_IDS)),
             new(SandboxPopupOverlay.BuildTemplate(tt)),
+            new(SandboxListsScreen.BuildTemplate(tt)),
         };
         SoundFacade soundJob = sound;
         new SceneObject("ScreenLoader", r).AddComponent<ScreenLoader>(l =>
@@ -130,7 +134,7 @@ public static class SandboxScreenFlow
         });
     }
 
-    /// <summary>"home", "soundboard" (or "sound-board", "sound_board"), "popup" or "hidden", any case; unset gives <paramref name="whenUnset"/>, anything else is reported and reads as home.</summary>
+    /// <summary>"home", "soundboard" (or "sound-board", "sound_board"), "lists", "popup" or "hidden", any case; unset gives <paramref name="whenUnset"/>, anything else is reported and reads as home.</summary>
     public static EStart ParseStart(string? value, EStart whenUnset = EStart.HOME)
     {
         if (string.IsNullOrWhiteSpace(value)) return whenUnset;
@@ -145,8 +149,10 @@ public static class SandboxScreenFlow
                 return EStart.POPUP;
             case "hidden":
                 return EStart.HIDDEN;
+            case "lists":
+                return EStart.LISTS;
             default:
-                Log.Warning(LOG_TAG + START_VARIABLE + "='" + value + "' is not home, soundboard, popup or hidden; starting at home");
+                Log.Warning(LOG_TAG + START_VARIABLE + "='" + value + "' is not home, soundboard, lists, popup or hidden; starting at home");
                 return EStart.HOME;
         }
     }

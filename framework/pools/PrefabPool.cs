@@ -63,7 +63,8 @@ public class PrefabPool : Component, IObjectInstantiator
 
         private void CheckCacheCallbacks()
         {
-            if (_callbacks != null && _callbacks.Length > 0) return;
+            // Kept once made, even empty: an instance without callbacks would otherwise make a new array at every hand-out and return.
+            if (_callbacks != null) return;
             _callbacks = new IPoolCallbacks?[_callbackComponents.Length];
             for (int i = 0; i < _callbackComponents.Length; i++)
             {

@@ -16,11 +16,12 @@ public sealed class StartUpTests : FlowTest
     [InlineData("sound-board", EStart.SOUND_BOARD, false)]
     [InlineData("popup", EStart.POPUP, false)]
     [InlineData("Hidden", EStart.HIDDEN, false)]
+    [InlineData("Lists", EStart.LISTS, false)]
     [InlineData("shop", EStart.HOME, true)]
     public void The_start_variable_names_a_place_and_anything_else_is_reported_and_reads_as_home(string? value, EStart expected, bool warns)
     {
         Assert.Equal(expected, ParseStart(value));
-        Assert.Equal(warns, LogCapture.Contains(LogLevel.WARNING, "[SandboxScreenFlow] TILEZOO_SANDBOX_FLOW='" + value + "' is not home, soundboard, popup or hidden; starting at home"));
+        Assert.Equal(warns, LogCapture.Contains(LogLevel.WARNING, "[SandboxScreenFlow] TILEZOO_SANDBOX_FLOW='" + value + "' is not home, soundboard, lists, popup or hidden; starting at home"));
     }
 
     [Fact]
