@@ -194,6 +194,36 @@ public sealed class WorldCharacterTests : DataFolderTest
         Assert.True(pen._pIsClean);
     }
 
+    [WorldFact]
+    public void A_keeper_who_fills_his_bag_standing_in_the_bin_empties_it_there_without_stepping_out()
+    {
+        ObjectPool pools = Pools(poops: 6);
+        Pen pen = PenWithBin(Vector3.Zero, out Bin bin);
+        TestCharacter keeper = Hoovering(pen, new Vector3(0f, 1f, 0f));
+        keeper._pSceneObject._pTag = GlobalDefines.TAG_PLAYER;
+        keeper._pTransform._pPosition = bin._pTransform._pPosition;
+        keeper._pSceneObject.AddComponent<CharacterController>(k => k._pCenter = new Vector3(0f, 1f, 0f));
+        // In the bin already, with an empty bag: walking in emptied nothing.
+        Host.StepSeconds(0.2f);
+        Drop(pools, pen, new Vector3(-3f, 0f, -3f));
+        for (int i = 0; i < keeper._bagCapacity - 1; i++)
+        {
+            Poop p = Drop(pools, pen, new Vector3(-3f, 0f, -3f));
+            p.OnCollect();
+            keeper.PutInBag(p);
+        }
+
+        // Inside the bin with room left and poop still lying about: he goes on hoovering.
+        Host.StepSeconds(0.3f);
+        Assert.False(keeper._pIsMovingBagToBin);
+
+        Poop last = Drop(pools, pen, new Vector3(-3f, 0f, -3f));
+        last.OnCollect();
+        keeper.PutInBag(last);
+        Host.StepSeconds(0.1f);
+        Assert.True(keeper._pIsMovingBagToBin);
+    }
+
     private static SceneObject TileWithPen(Vector3 at, bool withPen, out Pen? pen, out Bin? bin)
     {
         var tileObj = new SceneObject(withPen ? "PenTile" : "Tile") { _pLayer = Layers.TILE };
