@@ -292,7 +292,7 @@ public static class ZooTable
                     new(new Vector2(5f, 0.5f), 200f),
                     new(new Vector2(0f, 0f), 90f),
                 },
-                new GateSpec(WEST, 0f, 90f, 3f),
+                new GateSpec(WEST, 0f, 90f, 4f),
                 new BinSpec(new Vector2(-7f, -3f), 90f),
                 new WaterSpec(new Vector2(4f, 4f), new Vector2(5f, 3f)),
                 new UpgradeZoneSpec(ZEBRA_PEN_UPGRADE, new Vector2(-12f, 4f), 3f),
