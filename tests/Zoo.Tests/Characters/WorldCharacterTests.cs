@@ -224,6 +224,32 @@ public sealed class WorldCharacterTests : DataFolderTest
         Assert.True(keeper._pIsMovingBagToBin);
     }
 
+    [WorldFact]
+    public void An_animal_whose_random_spot_cannot_be_walked_to_roams_to_the_nearest_ground_it_can_reach()
+    {
+        // Walkable ground round the pen, and its west half walled off as a pond is.
+        var ground = new SceneObject("Ground");
+        ground.AddComponent<NavWalkableArea>(g => g._pSize = new Vector3(30f, 0.2f, 30f));
+        var pond = new SceneObject("Pond");
+        pond._pTransform._pPosition = new Vector3(-3f, 0.5f, 0f);
+        pond.AddComponent<NavBlocker>(b => b._pSize = new Vector3(6f, 1f, 12f));
+        Pen pen = PenWithBin(Vector3.Zero, out _);
+        Animal animal = Animal("Zebra", new Vector3(3f, 0f, 0f), unlocked: true, parent: pen._pTransform, configure: a => a._poopTime = 1000f);
+        Host.Step();
+
+        int stops = 0;
+        Animal.EState last = animal._pState;
+        for (int i = 0; i < 60 * 120; i++)
+        {
+            Host.Step();
+            if (animal._pState != last && animal._pState is Animal.EState.EAT or Animal.EState.PERFORM) stops++;
+            last = animal._pState;
+        }
+        // Two minutes of roaming half its points into the pond: it still reaches a spot every few seconds.
+        Assert.True(stops >= 8, "it stopped to eat or perform " + stops + " times");
+        Assert.False(LogCapture.Contains(LogLevel.WARNING, "no complete path"));
+    }
+
     private static SceneObject TileWithPen(Vector3 at, bool withPen, out Pen? pen, out Bin? bin)
     {
         var tileObj = new SceneObject(withPen ? "PenTile" : "Tile") { _pLayer = Layers.TILE };
