@@ -18,9 +18,9 @@ public partial class DownloadRequest
 
     /// <summary>
     /// The cache file name of a URL: "://", ".", "/", "?", "&amp;" and "=" each become "_" (so
-    /// file:///x/y.png gives file__x_y_png). A URL is outside input, so what is left must also be a
-    /// plain file name on every system: any character other than letters, digits and _ - ~ % + , @
-    /// becomes "_" as well, and a name that needed that, or is longer than
+    /// file:///x/y.png gives file__x_y_png), and so does a ":". A URL is outside input, so what is left
+    /// must also be a plain file name on every system: any character other than letters, digits and
+    /// _ - ~ % + , @ becomes "_" as well, and a name that needed that, or is longer than
     /// <see cref="MAX_FILE_NAME_LENGTH"/>, ends in a hash of the whole URL so that two URLs still get
     /// two files. No name can hold a separator or a dot, so none can leave the cache folder.
     /// </summary>
@@ -35,6 +35,11 @@ public partial class DownloadRequest
             if (IsPlainFileNameChar(c))
             {
                 sb.Append(c);
+            }
+            else if (c == ':')
+            {
+                // The port's colon: a plain replacement like the ones above, so host:port URLs keep readable names.
+                sb.Append('_');
             }
             else
             {

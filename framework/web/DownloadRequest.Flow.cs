@@ -283,14 +283,8 @@ public partial class DownloadRequest
             {
                 _assetBundleFromEngineWebRequest = handler is DownloadHandlerAssetBundle loader ? loader._pAssetBundle : AssetBundle.LoadFromMemory(handler?._pData ?? request._pBytes, fileName);
             }
-            bool cached = handler is DownloadHandlerAssetBundle || cacheDownload(handler?._pData ?? request._pBytes);
-            if (!cached || !cacheHeaderInfo())
-            {
-                _hasEncounteredFatalError = true;
-                _currentStatus = DownloadStatus.ERROR;
-                fail();
-                return;
-            }
+            // A download about to be rejected is judged before it is cached: a partial body kept as
+            // the persistent copy would be served as the whole thing by every later request.
             if (request._pResponseCode == 206)
             {
                 message = "Download had response code 206 ( partial content )";
@@ -301,6 +295,14 @@ public partial class DownloadRequest
             }
             else
             {
+                bool cached = handler is DownloadHandlerAssetBundle || cacheDownload(handler?._pData ?? request._pBytes);
+                if (!cached || !cacheHeaderInfo())
+                {
+                    _hasEncounteredFatalError = true;
+                    _currentStatus = DownloadStatus.ERROR;
+                    fail();
+                    return;
+                }
                 _currentStatus = DownloadStatus.SUCCEEDED;
                 postProcessResponse();
                 return;
