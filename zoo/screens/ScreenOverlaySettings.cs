@@ -6,7 +6,7 @@ using Tilezoo.Platform;
 /// "New game", which asks first. Opened by the HUD's gear and by the back button (Escape) when nothing
 /// else is in front; the back button closes it again, or steps back from the question to the panel.
 /// The switches are the player's own mutes of the sound facade's volume channels ("sfm_" + channel) and
-/// the haptics' "vibrate" preference, written and made permanent at each change; "Share play data" is the
+/// the haptics' "vibrate" preference, written and made permanent at each change; "Play data" is the
 /// answer to the consent question (<see cref="ScreenOverlayConsent"/>), kept the same way.
 /// </summary>
 public sealed class ScreenOverlaySettings : ScreenBase<ScreenOverlaySettings>

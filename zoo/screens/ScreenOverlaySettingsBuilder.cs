@@ -53,7 +53,7 @@ public static partial class ZooScreens
         var music = SettingsRow("Music", p, 0, "Music", ZooIcons.Music);
         var sound = SettingsRow("Sound", p, 1, "Sound effects", ZooIcons.Sound);
         var vibrate = SettingsRow("Vibrate", p, 2, "Vibration", ZooIcons.Vibrate);
-        var analytics = SettingsRow("Analytics", p, 3, "Share play data", ZooIcons.Heart);
+        var analytics = SettingsRow("Analytics", p, 3, "Play data", ZooIcons.Heart);
 
         Button newGame = ButtonWithLabel("NewGameButton", p, 0f, 1100f, 560f, 140f, CORAL, "<b>NEW GAME</b>", 62f);
 
