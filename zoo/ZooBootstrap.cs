@@ -9,7 +9,8 @@ using Tilezoo.Platform;
 /// <item>engine systems, in their running order: tweens, navigation, animators, physics, UI, cameras,
 /// rendering, audio (<see cref="ESystemOrder"/>; made here so none is made half-way through a frame);</item>
 /// <item>haptics: the desktop's recording vibrator and the player's preferences;</item>
-/// <item>the save store, loading at every app open and saving at every app close;</item>
+/// <item>the save store, loading at every app open and saving at every app close; the analytics sink
+/// recording only with the player's consent;</item>
 /// <item>the start-up queue (<see cref="InitialisationFacade"/>) on its jobs object, before any job is created;</item>
 /// <item>the sound facade with the zoo's sound bank (a start-up job);</item>
 /// <item>the UI canvas root, the screen facade on it, the back button and the event system;</item>
@@ -135,6 +136,7 @@ public static class ZooBootstrap
         HapticManager._pPreferences ??= DevicePreferences._pInstance;
 
         AppOpenCloseEvents.InitSaveDataOnLoad();
+        UserTrackingFacade.ConnectAnalyticsSink();
 
         var root = new SceneObject(ROOT_NAME);
         Transform r = root._pTransform;
@@ -184,6 +186,8 @@ public static class ZooBootstrap
         ZooTableValidator.Validate(layout);
         // Transitions must not block input: that would drop the drag steering the keeper whenever an overlay opens.
         ZooServices services = CreateServices(SceneDressing.ZOO_LENS, blockInputDuringTransitions: false);
+        // The game asks once, on a player's first start, whether play events may be recorded.
+        ScreenOverlayConsent._pAskAtStart = true;
         return ZooSceneBuilder.Build(services, layout);
     }
 

@@ -79,6 +79,7 @@ public static class SandboxScene
         var bodies = new Rigidbody[balls.Length];
         for (int i = 0; i < balls.Length; i++) bodies[i] = balls[i].GetComponent<Rigidbody>()!;
         SandboxPanel panel = SandboxPanel.Build(zone, keeper, bodies);
+        SandboxInputTools.Build();
         // The screen flow and sound board wait behind the back button (Escape), so the world shows first.
         Flow.SandboxScreenFlow.Build(null, Flow.SandboxScreenFlow.ParseStart(Environment.GetEnvironmentVariable(Flow.SandboxScreenFlow.START_VARIABLE), Flow.SandboxScreenFlow.EStart.HIDDEN));
         return new SandboxWorld(keeper, zone, director, walkers, hedge, balls, panel, shake, noise, showcase);

@@ -6,7 +6,7 @@ using Raylib_cs;
 
 namespace Tilezoo.Platform.Desktop;
 
-/// <summary>Copies what raylib saw of the mouse, keyboard and first gamepad into <see cref="RawInput"/>.</summary>
+/// <summary>Copies what raylib saw of the mouse, keyboard and first gamepad (stick, d-pad, A) into <see cref="RawInput"/>.</summary>
 /// <remarks>
 /// Raylib keeps only the button's state at the moment it polls, once a frame: a click whose press and
 /// release both arrive between two polls (a quick tap, a touchpad, a slow frame) leaves no trace there.
@@ -23,6 +23,13 @@ internal static class DesktopInput
     private const string LOG_TAG = "[DesktopInput] ";
 
     private static readonly (Key Ours, KeyboardKey Raylib)[] KEYS = BuildKeyTable();
+
+    private static readonly (Key Ours, GamepadButton Raylib)[] PAD_BUTTONS =
+    {
+        (Key.GAMEPAD_DPAD_UP, GamepadButton.LeftFaceUp), (Key.GAMEPAD_DPAD_DOWN, GamepadButton.LeftFaceDown),
+        (Key.GAMEPAD_DPAD_LEFT, GamepadButton.LeftFaceLeft), (Key.GAMEPAD_DPAD_RIGHT, GamepadButton.LeftFaceRight),
+        (Key.GAMEPAD_SOUTH, GamepadButton.RightFaceDown),
+    };
 
     private static readonly PointerEdgeQueue _edges = new();
     private static bool _reportedDown;
@@ -48,7 +55,12 @@ internal static class DesktopInput
             RawInput.SetKey(KEYS[i].Ours, Raylib.IsKeyDown(KEYS[i].Raylib));
         }
         Vector2 stick = Vector2.Zero;
-        if (Raylib.IsGamepadAvailable(0))
+        bool pad = Raylib.IsGamepadAvailable(0);
+        for (int i = 0; i < PAD_BUTTONS.Length; i++)
+        {
+            RawInput.SetKey(PAD_BUTTONS[i].Ours, pad && Raylib.IsGamepadButtonDown(0, PAD_BUTTONS[i].Raylib));
+        }
+        if (pad)
         {
             // Gamepads report down as positive y; ours is up (forward).
             stick = new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));

@@ -10,4 +10,10 @@ public interface ITouchSource
     int _pTouchCount { get; }
 
     Touch GetTouch(int index);
+
+    /// <summary>
+    /// True while the source only hands on the device's own touches: the event system then treats them
+    /// as the device's (the mouse keeps hovering as it does without a source of one's own).
+    /// </summary>
+    bool _pIsPassingThrough => false;
 }

@@ -11,6 +11,10 @@ public static class Input
     public const string HORIZONTAL = "Horizontal";
     public const string VERTICAL = "Vertical";
 
+    /// <summary>The arrow keys and the gamepad's d-pad alone, unsmoothed: what moves a UI focus.</summary>
+    public const string DPAD_HORIZONTAL = "DpadHorizontal";
+    public const string DPAD_VERTICAL = "DpadVertical";
+
     /// <summary>Units per second a key-driven axis moves toward its target.</summary>
     public const float SENSITIVITY = 3f;
 
@@ -29,6 +33,7 @@ public static class Input
     private static ITouchSource? _touchSource;
     private static Engine? _tickEngine;
     private static int _tickFrame = -1;
+    private static bool _arrowKeysClaimed;
 
     static Input()
     {
@@ -38,6 +43,17 @@ public static class Input
     // ---- axes ------------------------------------------------------------------------------
 
     /// <summary>
+    /// While set, the arrow keys and the gamepad's d-pad are left out of <see cref="HORIZONTAL"/> and
+    /// <see cref="VERTICAL"/> (a UI focus is using them); WASD and the stick still count there. The
+    /// d-pad axes read them either way.
+    /// </summary>
+    public static bool _pArrowKeysClaimed
+    {
+        get => _arrowKeysClaimed;
+        set => _arrowKeysClaimed = value;
+    }
+
+    /// <summary>
     /// The axis in [-1, 1], smoothed for keys (it ramps at <see cref="SENSITIVITY"/> and snaps through 0
     /// when the direction reverses); the stick is passed through. Unknown names log once and read 0.
     /// </summary>
@@ -45,6 +61,7 @@ public static class Input
     {
         int axis = AxisIndex(axisName);
         if (axis < 0) return 0f;
+        if (axis >= AXIS_COUNT) return ArrowValue(axis - AXIS_COUNT);
         Tick();
         float stick = StickValue(axis);
         float keys = _smoothed[axis];
@@ -56,6 +73,7 @@ public static class Input
     {
         int axis = AxisIndex(axisName);
         if (axis < 0) return 0f;
+        if (axis >= AXIS_COUNT) return ArrowValue(axis - AXIS_COUNT);
         float keys = KeyValue(axis);
         float stick = StickValue(axis);
         return MathF.Abs(keys) >= MathF.Abs(stick) ? keys : stick;
@@ -130,6 +148,8 @@ public static class Input
     {
         if (axisName == HORIZONTAL) return 0;
         if (axisName == VERTICAL) return 1;
+        if (axisName == DPAD_HORIZONTAL) return AXIS_COUNT;
+        if (axisName == DPAD_VERTICAL) return AXIS_COUNT + 1;
         string name = axisName ?? "(null)";
         if (_reportedAxes.Add(name)) Log.Error(LOG_TAG + "Unknown axis '" + name + "'; it reads 0");
         return -1;
@@ -137,9 +157,22 @@ public static class Input
 
     private static float KeyValue(int axis)
     {
-        bool negative = axis == 0 ? RawInput.GetKey(Key.LEFT) || RawInput.GetKey(Key.A) : RawInput.GetKey(Key.DOWN) || RawInput.GetKey(Key.S);
-        bool positive = axis == 0 ? RawInput.GetKey(Key.RIGHT) || RawInput.GetKey(Key.D) : RawInput.GetKey(Key.UP) || RawInput.GetKey(Key.W);
+        bool negative = axis == 0 ? RawInput.GetKey(Key.A) : RawInput.GetKey(Key.S);
+        bool positive = axis == 0 ? RawInput.GetKey(Key.D) : RawInput.GetKey(Key.W);
+        if (!_arrowKeysClaimed)
+        {
+            negative |= ArrowHeld(axis, false);
+            positive |= ArrowHeld(axis, true);
+        }
         return (positive ? 1f : 0f) - (negative ? 1f : 0f);
+    }
+
+    private static float ArrowValue(int axis) => (ArrowHeld(axis, true) ? 1f : 0f) - (ArrowHeld(axis, false) ? 1f : 0f);
+
+    private static bool ArrowHeld(int axis, bool positive)
+    {
+        if (axis == 0) return positive ? RawInput.GetKey(Key.RIGHT) || RawInput.GetKey(Key.GAMEPAD_DPAD_RIGHT) : RawInput.GetKey(Key.LEFT) || RawInput.GetKey(Key.GAMEPAD_DPAD_LEFT);
+        return positive ? RawInput.GetKey(Key.UP) || RawInput.GetKey(Key.GAMEPAD_DPAD_UP) : RawInput.GetKey(Key.DOWN) || RawInput.GetKey(Key.GAMEPAD_DPAD_DOWN);
     }
 
     private static float StickValue(int axis)
@@ -175,6 +208,7 @@ public static class Input
         _touchSource = null;
         _tickEngine = null;
         _tickFrame = -1;
+        _arrowKeysClaimed = false;
     }
 
     /// <summary>Keeps the smoothing going in frames where nobody reads an axis.</summary>

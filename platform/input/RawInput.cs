@@ -12,6 +12,9 @@ public enum Key
     ALPHA0, ALPHA1, ALPHA2, ALPHA3, ALPHA4, ALPHA5, ALPHA6, ALPHA7, ALPHA8, ALPHA9,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
     LEFT_SHIFT, RIGHT_SHIFT, LEFT_CONTROL, RIGHT_CONTROL,
+
+    // The first gamepad's d-pad and its lower face button (A on most pads), reported like keys.
+    GAMEPAD_DPAD_UP, GAMEPAD_DPAD_DOWN, GAMEPAD_DPAD_LEFT, GAMEPAD_DPAD_RIGHT, GAMEPAD_SOUTH,
 }
 
 /// <summary>

@@ -84,7 +84,7 @@ public sealed class EventSystem : Component
         if (ui._current != this) return;
         _frame++;
         ITouchSource source = Input._pTouchSource;
-        bool isMouse = ReferenceEquals(source, Input._pDeviceTouchSource);
+        bool isMouse = ReferenceEquals(source, Input._pDeviceTouchSource) || source._pIsPassingThrough;
         int count = source._pTouchCount;
         for (int i = 0; i < count; i++)
         {

@@ -87,8 +87,9 @@ public sealed class QuickClickTests : IDisposable
         {
             if (line == null) return;
             lock (lines) lines.Add(line);
-            if (line.EndsWith("Location: ScreenGame", StringComparison.Ordinal)) hud.Set();
-            if (line.Contains("Location: ScreenGame.ScreenOverlaySettings", StringComparison.Ordinal)) settings.Set();
+            // A first start also puts up the consent card beside the HUD; the gear stays clear of it.
+            if (line.Contains("Location: ScreenGame", StringComparison.Ordinal)) hud.Set();
+            if (line.Contains("Location: ScreenGame", StringComparison.Ordinal) && line.Contains(".ScreenOverlaySettings", StringComparison.Ordinal)) settings.Set();
         }
 
         string Joined()

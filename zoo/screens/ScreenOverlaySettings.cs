@@ -6,7 +6,8 @@ using Tilezoo.Platform;
 /// "New game", which asks first. Opened by the HUD's gear and by the back button (Escape) when nothing
 /// else is in front; the back button closes it again, or steps back from the question to the panel.
 /// The switches are the player's own mutes of the sound facade's volume channels ("sfm_" + channel) and
-/// the haptics' "vibrate" preference, written and made permanent at each change.
+/// the haptics' "vibrate" preference, written and made permanent at each change; "Play data" is the
+/// answer to the consent question (<see cref="ScreenOverlayConsent"/>), kept the same way.
 /// </summary>
 public sealed class ScreenOverlaySettings : ScreenBase<ScreenOverlaySettings>
 {
@@ -41,6 +42,7 @@ public sealed class ScreenOverlaySettings : ScreenBase<ScreenOverlaySettings>
     public Toggle _music = new();
     public Toggle _sound = new();
     public Toggle _vibrate = new();
+    public Toggle _analytics = new();
     public Button? _newGameBtn;
     public Button? _closeBtn;
     public Button? _yesBtn;
@@ -52,6 +54,7 @@ public sealed class ScreenOverlaySettings : ScreenBase<ScreenOverlaySettings>
     private readonly Action _onMusic;
     private readonly Action _onSound;
     private readonly Action _onVibrate;
+    private readonly Action _onAnalytics;
     private readonly Action _onNewGame;
     private readonly Action _onClose;
     private readonly Action _onYes;
@@ -64,6 +67,7 @@ public sealed class ScreenOverlaySettings : ScreenBase<ScreenOverlaySettings>
         _onMusic = OnBtnMusic;
         _onSound = OnBtnSound;
         _onVibrate = OnBtnVibrate;
+        _onAnalytics = OnBtnAnalytics;
         _onNewGame = OnBtnNewGame;
         _onClose = OnBtnClose;
         _onYes = OnBtnYes;
@@ -80,6 +84,9 @@ public sealed class ScreenOverlaySettings : ScreenBase<ScreenOverlaySettings>
     public static bool _pIsSoundOn => !SoundFacade.IsChannelMutedByUser(SOUND_CHANNEL);
 
     public static bool _pIsVibrationOn => HapticManager.IsActive;
+
+    /// <summary>The player has agreed to play events being recorded.</summary>
+    public static bool _pIsAnalyticsOn => UserTrackingFacade._pIsUserConsentGiven;
 
     /// <summary>Opens the panel (the HUD's gear); nothing when it is open already or a new game is on its way.</summary>
     public static void Open()
@@ -161,6 +168,16 @@ public sealed class ScreenOverlaySettings : ScreenBase<ScreenOverlaySettings>
         if (HapticManager.IsActive) HapticManager.DoHaptic(eHapticType.LIGHT_IMPACT);
     }
 
+    /// <summary>Gives or takes back the consent to record play events; an open question is answered "no" by turning it off.</summary>
+    public void OnBtnAnalytics()
+    {
+        if (!IsTakingInput()) return;
+        if (_pIsAnalyticsOn) UserTrackingFacade.SetUserConsentDenied();
+        else UserTrackingFacade.SetUserConsentGiven();
+        DevicePreferences._pInstance.Save();
+        Refresh();
+    }
+
     public void OnBtnNewGame()
     {
         if (!IsTakingInput()) return;
@@ -186,12 +203,13 @@ public sealed class ScreenOverlaySettings : ScreenBase<ScreenOverlaySettings>
         SetState(EState.SETTINGS);
     }
 
-    /// <summary>Redraws the three switches from the settings as they are now.</summary>
+    /// <summary>Redraws the switches from the settings as they are now.</summary>
     public void Refresh()
     {
         ShowToggle(_music, _pIsMusicOn);
         ShowToggle(_sound, _pIsSoundOn);
         ShowToggle(_vibrate, _pIsVibrationOn);
+        ShowToggle(_analytics, _pIsAnalyticsOn);
     }
 
     protected override void OnDestroy()
@@ -201,6 +219,7 @@ public sealed class ScreenOverlaySettings : ScreenBase<ScreenOverlaySettings>
             Unbind(_music._button, _onMusic);
             Unbind(_sound._button, _onSound);
             Unbind(_vibrate._button, _onVibrate);
+            Unbind(_analytics._button, _onAnalytics);
             Unbind(_newGameBtn, _onNewGame);
             Unbind(_closeBtn, _onClose);
             Unbind(_yesBtn, _onYes);
@@ -286,6 +305,7 @@ public sealed class ScreenOverlaySettings : ScreenBase<ScreenOverlaySettings>
         Bind(_music._button, _onMusic);
         Bind(_sound._button, _onSound);
         Bind(_vibrate._button, _onVibrate);
+        Bind(_analytics._button, _onAnalytics);
         Bind(_newGameBtn, _onNewGame);
         Bind(_closeBtn, _onClose);
         Bind(_yesBtn, _onYes);

@@ -12,7 +12,7 @@ public static partial class ZooScreens
     public const int DEPTH_SETTINGS = 200;
 
     private const float SETTINGS_PANEL_WIDTH = 880f;
-    private const float SETTINGS_PANEL_HEIGHT = 1120f;
+    private const float SETTINGS_PANEL_HEIGHT = 1340f;
     private const float CONFIRM_PANEL_HEIGHT = 700f;
     private const float SETTINGS_ROW_HEIGHT = 190f;
 
@@ -53,8 +53,9 @@ public static partial class ZooScreens
         var music = SettingsRow("Music", p, 0, "Music", ZooIcons.Music);
         var sound = SettingsRow("Sound", p, 1, "Sound effects", ZooIcons.Sound);
         var vibrate = SettingsRow("Vibrate", p, 2, "Vibration", ZooIcons.Vibrate);
+        var analytics = SettingsRow("Analytics", p, 3, "Play data", ZooIcons.Heart);
 
-        Button newGame = ButtonWithLabel("NewGameButton", p, 0f, 880f, 560f, 140f, CORAL, "<b>NEW GAME</b>", 62f);
+        Button newGame = ButtonWithLabel("NewGameButton", p, 0f, 1100f, 560f, 140f, CORAL, "<b>NEW GAME</b>", 62f);
 
         // ---- the question ----
         Image confirm = CentredPanel("ConfirmPanel", t, CONFIRM_PANEL_HEIGHT);
@@ -74,6 +75,7 @@ public static partial class ZooScreens
             s._music = music;
             s._sound = sound;
             s._vibrate = vibrate;
+            s._analytics = analytics;
             s._newGameBtn = newGame;
             s._closeBtn = close;
             s._yesBtn = yes;

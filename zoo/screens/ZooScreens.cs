@@ -139,10 +139,12 @@ public static partial class ZooScreens
         facade.RegisterScreen(penUpgrade);
         facade.RegisterScreen(FtueScreens.Build(c, penUpgrade));
         facade.RegisterScreen(BuildSettings(c, sprites));
+        facade.RegisterScreen(BuildConsent(c));
         // Ends the batch: the HUD takes its layers now. A facade made in a scene load that is still
         // running has not started its batches yet; its own first batch, just before its first frame,
         // ends with every registered screen hearing of it, so the HUD takes its layers then.
         facade.EndRegisteringScreens();
+        BuildFocusNavigation(c);
 
         return new Built(facade, canvas, events, game, control, effects, popups, penUpgrade);
     }

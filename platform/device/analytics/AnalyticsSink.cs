@@ -17,6 +17,8 @@ public static class AnalyticsSink
 
     private static bool _initialised;
     private static bool _reportedWriteFailure;
+    private static bool _reportedNoConsent;
+    private static Func<bool>? _consent;
 
     static AnalyticsSink()
     {
@@ -24,8 +26,23 @@ public static class AnalyticsSink
         {
             _initialised = false;
             _reportedWriteFailure = false;
+            _reportedNoConsent = false;
+            _consent = null;
         });
     }
+
+    /// <summary>
+    /// Asked before every event: may it be recorded? While it answers false the event is dropped, never
+    /// kept for later. None: nobody asks for the player's consent (tools, tests) and every event is written.
+    /// </summary>
+    public static Func<bool>? _pConsent
+    {
+        get => _consent;
+        set => _consent = value;
+    }
+
+    /// <summary>Whether an event sent now would be written.</summary>
+    public static bool _pIsRecording => _consent == null || _consent();
 
     public static bool _pIsInitialised => _initialised;
 
@@ -51,6 +68,16 @@ public static class AnalyticsSink
             Log.Warning(LOG_TAG + "A design event without a name was dropped");
             return;
         }
+        if (!_pIsRecording)
+        {
+            if (!_reportedNoConsent)
+            {
+                _reportedNoConsent = true;
+                Log.Info(LOG_TAG + "The player has not agreed to play events being recorded; they are dropped");
+            }
+            return;
+        }
+        _reportedNoConsent = false;
         if (!_initialised)
         {
             // Keep the event rather than lose it: the sink needs nothing that an early call would miss.

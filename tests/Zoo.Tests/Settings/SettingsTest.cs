@@ -19,13 +19,16 @@ public abstract class SettingsTest : DataFolderTest
 
     /// <summary>Builds the zoo and plays until its HUD is up.</summary>
     /// <remarks>
-    /// The tutorial counts as done unless the test saved a stage (its own tests play it), and the hint that
-    /// shows at every start is let fade first, so the HUD is the screen in front.
+    /// The tutorial counts as done unless the test saved a stage (its own tests play it), the consent question
+    /// as answered unless the test stored an answer, and the hint that shows at every start is let fade first,
+    /// so the HUD is the screen in front.
     /// </remarks>
     protected void StartZoo()
     {
         Host._pFrameTime = 1f / 60f;
         if (!PondraEngine.SaveData.SaveDataFacade.HasKey(FtueController.SAVE_KEY)) PondraEngine.SaveData.SaveDataFacade.SetInt(FtueController.SAVE_KEY, FtueController.STAGE_FINISHED);
+        // Asked at the first start; a returning player has answered (a test that wants the question stores 0).
+        if (!DevicePreferences._pInstance.HasKey(UserTrackingFacade.USER_CONSENT_STATE_KEY)) UserTrackingFacade.SetUserConsentDenied();
         ZooWorld? world = null;
         Host._pEngine.LoadScene("Zoo", () => world = ZooBootstrap.BuildZoo());
         World = world!;
