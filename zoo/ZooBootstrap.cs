@@ -40,6 +40,7 @@ public static class ZooBootstrap
     public const string SCENE_LOADER_NAME = "SceneLoader";
     public const string FIRST_SCREEN_JOB_NAME = "ScreenFlowInit";
     public const string LOADING_SCREEN_NAME = "ScreenLoading";
+    public const string LOADING_END_JOB_NAME = "LoadingScreenEnd";
     public const string LOADING_TEXT = "Loading…";
 
     private static Func<ZooLayout>? _layoutSource;
@@ -202,7 +203,7 @@ public static class ZooBootstrap
         _layoutSource = layoutSource;
         engine._pSceneList.Add(STARTUP_SCENE, () => BuildStartupScene());
         engine._pSceneList.Add(LEVEL_NAME, () => BuildLevel(null));
-        AssetBundle.RegisterSceneReader(ZooLayoutText.CONTENT_KIND, static content =>
+        LevelBundle.RegisterSceneReader(ZooLayoutText.CONTENT_KIND, static content =>
         {
             // Read and checked now, when the bundle loads: a table that is not a zoo never gets as far as a scene.
             ZooLayout layout = ZooLayoutText.Read(content);
@@ -222,7 +223,7 @@ public static class ZooBootstrap
     }
 
     /// <summary>The text of a level bundle holding the zoo of <paramref name="layout"/>.</summary>
-    public static string WriteLevelBundle(ZooLayout layout) => AssetBundle.Write(LEVEL_NAME, ZooLayoutText.CONTENT_KIND, ZooLayoutText.Write(layout));
+    public static string WriteLevelBundle(ZooLayout layout) => LevelBundle.Write(LEVEL_NAME, ZooLayoutText.CONTENT_KIND, ZooLayoutText.Write(layout));
 
     /// <summary>The next build of the level "Zoo" takes this table, once (a new game of a chosen zoo).</summary>
     public static void SetNextLevelLayout(ZooLayout? layout) => _nextLevelLayout = layout;
@@ -252,11 +253,13 @@ public static class ZooBootstrap
             l._isFallbackToBuiltIn = true;
             l.loadAsync = true;
         });
-        loaderObj.AddComponent<InitialisationProxy>(p =>
+        InitialisationProxy loaderJob = loaderObj.AddComponent<InitialisationProxy>(p =>
         {
             p._targetScript = loader;
             p._initDepends.Add(first);
         });
+        // The zoo is in view once it is loaded; the HUD follows on its own time.
+        new SceneObject(LOADING_END_JOB_NAME, jobs).AddComponent<LoadingScreenEnd>(e => e._initDepends.Add(loaderJob));
         return new StartupScene(services, loading, first, loader);
     }
 
@@ -292,6 +295,18 @@ public static class ZooBootstrap
             t._raycastTarget = false;
         });
         return obj.AddComponent<ScreenLoading>();
+    }
+
+    /// <summary>The start-up job after the level's loader: takes the loading screen down if it is still up.</summary>
+    private sealed class LoadingScreenEnd : InitialisationObject
+    {
+        protected override void startInitialising()
+        {
+            ScreenFacade? facade = Facades<ScreenFacade>.Instance;
+            ScreenFlow? flow = facade?._pMainScreenFlow;
+            if (flow != null && ScreenLoading._pInstance is { } loading && flow._pCurrentScreen == loading) flow.ShowNoScreen(false, false);
+            _currentState = InitialisationState.FINISHED;
+        }
     }
 
     private static void Stretch(RectTransform rect)

@@ -5,7 +5,8 @@ namespace PondraEngine;
 
 /// <summary>
 /// Loads one level scene by name: a built-in scene, or one from a bundle file under the streaming or the
-/// persistent "Android" folder (<c>levelName</c> + ".assetbundle"). Beside an <see cref="InitialisationProxy"/>
+/// persistent "Android" folder (<c>levelName</c> + ".assetbundle"), read through a local-only download request
+/// on the global download queue and opened as a <see cref="LevelBundle"/>. Beside an <see cref="InitialisationProxy"/>
 /// it loads as a start-up job. It keeps the names of the scenes loaded through any loader, oldest first.
 /// <para>
 /// Where the bundle cannot be had, <see cref="_isFallbackToBuiltIn"/> loads the built-in scene of the same
@@ -71,6 +72,9 @@ public sealed class SceneLoader : Component, InitialisationProxy.ITarget
     public static string? _pLastLoadedSceneName => _sLoadedSceneNames.Count > 0 ? _sLoadedSceneNames[^1] : null;
 
     public bool isLoading => levelLoader != null && !levelLoader._pIsDone;
+
+    /// <summary>The request reading the level's bundle file while it runs; none otherwise.</summary>
+    public DownloadRequest? _pBundleRequest { get; private set; }
 
     public float _pLoadingProgress => levelLoader?._pProgress ?? 0f;
 
@@ -162,7 +166,7 @@ public sealed class SceneLoader : Component, InitialisationProxy.ITarget
 
     private static bool HasBundleScene(string name)
     {
-        IReadOnlyList<AssetBundle> bundles = AssetBundle._pLoadedBundles;
+        IReadOnlyList<LevelBundle> bundles = LevelBundle._pLoadedBundles;
         for (int i = 0; i < bundles.Count; i++)
         {
             if (bundles[i]._pSceneName == name) return true;
@@ -178,7 +182,7 @@ public sealed class SceneLoader : Component, InitialisationProxy.ITarget
         return false;
     }
 
-    private IEnumerator LoadAsyncRoutine(AssetBundle? bundle)
+    private IEnumerator LoadAsyncRoutine(LevelBundle? bundle)
     {
         while (_delayFrames > 0)
         {
@@ -213,25 +217,42 @@ public sealed class SceneLoader : Component, InitialisationProxy.ITarget
 
     private IEnumerator LoadFromBundle(string path)
     {
-        string url = LevelBundleDownload.AddLocalFileUrlScheme(path);
+        string url = FileHelper.AddLocalFileUrlScheme(path);
         Log("Retrieving [" + url + "]");
-        LevelBundleDownload request = LevelBundleDownload._sStart(url);
-        while (!request._pIsDone) yield return null;
-        AssetBundle? bundle = request._pAssetBundle;
-        if (request._currentStatus == LevelBundleDownload.EStatus.SUCCEEDED && bundle != null)
+        var request = new DownloadRequest_LocalOnly { requestUrl = url };
+        request.SetAssetType(EDownloadAssetType.ASSET_BUNDLE);
+        _pBundleRequest = request;
+        GlobalDownloadQueue? queue = GlobalDownloadQueue._pInstance;
+        if (queue == null || queue.Download(request) < 0)
         {
-            if (bundle._pSceneName != levelName)
-            {
-                bundle.Unload(false);
-                FailBundle(LOG_TAG + "'" + path + "' holds scene \"" + bundle._pSceneName + "\", not \"" + levelName + "\"");
-                yield break;
-            }
-            Log("SceneLoader: Level loaded from file. Loading scene");
-            yield return LoadAsyncRoutine(bundle);
+            FailBundle(LOG_TAG + "No download queue to read '" + path + "' with");
             yield break;
         }
-        Log(request._currentStatus == LevelBundleDownload.EStatus.SUCCEEDED ? "Could not load level bundle" : "Unable to download: " + url);
-        FailBundle(request._pError.Length > 0 ? request._pError : LOG_TAG + "Could not load level bundle '" + path + "'");
+        while (request._pCurrentStatus is not (DownloadStatus.SUCCEEDED or DownloadStatus.FAILED or DownloadStatus.ERROR)) yield return null;
+        _pBundleRequest = null;
+        AssetBundle? bundle = request._pAssetBundle;
+        if (request._pCurrentStatus != DownloadStatus.SUCCEEDED || bundle == null)
+        {
+            Log(request._pCurrentStatus == DownloadStatus.SUCCEEDED ? "Could not load level bundle" : "Unable to download: " + url);
+            FailBundle(LOG_TAG + "'" + path + "' cannot be read: " + (request._pErrorString is { Length: > 0 } why ? why : request._pCurrentStatus.ToString()));
+            yield break;
+        }
+        LevelBundle? level = LevelBundle.Open(bundle, path, out string error);
+        if (level == null)
+        {
+            Log("Could not load level bundle");
+            bundle.Unload(false);
+            FailBundle(error);
+            yield break;
+        }
+        if (level._pSceneName != levelName)
+        {
+            level.Unload(false);
+            FailBundle(LOG_TAG + "'" + path + "' holds scene \"" + level._pSceneName + "\", not \"" + levelName + "\"");
+            yield break;
+        }
+        Log("SceneLoader: Level loaded from file. Loading scene");
+        yield return LoadAsyncRoutine(level);
     }
 
     private void FailBundle(string error)

@@ -153,6 +153,9 @@ public sealed class Engine
         return null;
     }
 
+    /// <summary>Actions posted from other threads wait for the next frame (a worker has finished, say).</summary>
+    public bool _pHasPostedActions => !_posted.IsEmpty;
+
     /// <summary>Runs an action on the main thread at the start of the next frame; safe from any thread.</summary>
     public void Post(Action action) => _posted.Enqueue(action);
 
@@ -465,7 +468,7 @@ public sealed class Engine
     public void LoadScene(string name, Action? build) => OpenScene(name, build, ELoadSceneMode.SINGLE);
 
     /// <summary>
-    /// Loads a scene by name at once: from a loaded bundle (<see cref="AssetBundle"/>) when one holds it, else
+    /// Loads a scene by name at once: from an open level bundle (<see cref="LevelBundle"/>) when one holds it, else
     /// from the built-in list. False, with an error, when neither knows the name.
     /// </summary>
     public bool LoadScene(string name, ELoadSceneMode mode)
@@ -508,7 +511,7 @@ public sealed class Engine
 
     private bool TryFindBuild(string name, out Action? build)
     {
-        if (!string.IsNullOrEmpty(name) && (AssetBundle.TryGetBuild(name, out build) || _pSceneList.TryGetBuild(name, out build))) return true;
+        if (!string.IsNullOrEmpty(name) && (LevelBundle.TryGetBuild(name, out build) || _pSceneList.TryGetBuild(name, out build))) return true;
         build = null;
         Log.Error(LOG_TAG + "Scene '" + name + "' is neither built in nor in a loaded bundle");
         return false;

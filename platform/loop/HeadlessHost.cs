@@ -54,6 +54,23 @@ public sealed class HeadlessHost : IDisposable
         return condition();
     }
 
+    /// <summary>
+    /// <see cref="StepUntil(Func{bool}, int)"/> for runs with work off the main thread (a file read): after a frame,
+    /// while <paramref name="workerBusy"/> says a worker is at it and it has posted nothing yet, real time passes
+    /// (up to <paramref name="maxWaitSeconds"/> a frame), so its result lands on the same frame in every run.
+    /// </summary>
+    public bool StepUntil(Func<bool> condition, Func<bool> workerBusy, int maxFrames, double maxWaitSeconds = 10)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Step();
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            while (workerBusy() && !_pEngine._pHasPostedActions && watch.Elapsed.TotalSeconds < maxWaitSeconds) Thread.Sleep(1);
+        }
+        return condition();
+    }
+
     public void Dispose()
     {
         if (Engine._pCurrent == _pEngine) Engine.Shutdown();

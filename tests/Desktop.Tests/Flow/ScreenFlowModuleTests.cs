@@ -16,7 +16,7 @@ public sealed class ScreenFlowModuleTests : FlowTest
         Assert.Contains(init._pObjects, j => j is SoundFacade);
         Assert.Contains(init._pObjects, j => j is ScreenLoader);
         Assert.True(SoundFacade._pInstance!._pInitialised);
-        Assert.Equal(4, Facade._pScreens.Count);
+        Assert.Equal(5, Facade._pScreens.Count);
         Assert.Same(Home, Facade._pCurrentScreen);
         Assert.True(Bar._pIsShowing);
         Assert.Equal("Home", Facade._pCurrentLocation);

@@ -188,6 +188,8 @@ public sealed class SceneLoaderTests : EngineTest
         Assert.Equal(1, Built("A"));
     }
 
+    private static bool Reading(SceneLoader loader) => loader._pBundleRequest?._pCurrentStatus == DownloadStatus.DOWNLOADING;
+
     private string WriteBundle(string level, string text, bool streaming = false)
     {
         SceneLoader probe = Loader(level);
@@ -201,8 +203,8 @@ public sealed class SceneLoaderTests : EngineTest
     [Fact]
     public void A_bundle_file_in_the_persistent_android_folder_is_read_and_its_level_loaded_then_its_data_let_go()
     {
-        AssetBundle.RegisterSceneReader("marker", content => () => _ = new SceneObject("bundle: " + content.Trim()));
-        string path = WriteBundle("A", AssetBundle.Write("A", "marker", "hello"));
+        LevelBundle.RegisterSceneReader("marker", content => () => _ = new SceneObject("bundle: " + content.Trim()));
+        string path = WriteBundle("A", LevelBundle.Write("A", "marker", "hello"));
         Assert.EndsWith("/Android/A.assetbundle", path);
         Assert.StartsWith(DeviceFiles._pPersistentDataPath, path);
         SceneLoader loader = Loader("A");
@@ -210,62 +212,54 @@ public sealed class SceneLoaderTests : EngineTest
         loader._pInitialisationState = InitialisationState.WAITING_TO_START;
         loader.OnStartInitialising();
         Assert.Equal(InitialisationState.INITIALISING, loader.OnUpdateInitialising());
-        Assert.True(Host.StepUntil(() => loader.OnUpdateInitialising() == InitialisationState.FINISHED, 60));
+        Assert.True(Host.StepUntil(() => loader.OnUpdateInitialising() == InitialisationState.FINISHED, () => Reading(loader), 60));
         Assert.NotNull(Host._pEngine._pActiveScene.FindRoot("bundle: hello"));
+        // Read as a download on the global queue.
+        Assert.True(GlobalDownloadQueue._pExists);
+        Assert.True(GlobalDownloadQueue._pInstance!.IsAllDownloadsEnded());
         Assert.Equal(0, Built("A"));
-        Assert.Empty(AssetBundle._pLoadedBundles);
+        Assert.Empty(LevelBundle._pLoadedBundles);
         Assert.Equal(new[] { "A" }, SceneLoader._sLoadedSceneNames);
     }
 
     public static TheoryData<string, string> BadBundles => new()
     {
         { "just some text", "is not a level bundle: its first line is not" },
-        { AssetBundle.Write("A", "marker", "BROKEN"), "is not a level bundle: the content is broken" },
-        { AssetBundle.Write("Other", "marker", "x"), "holds scene \"Other\", not \"A\"" },
+        { LevelBundle.Write("A", "marker", "BROKEN"), "is not a level bundle: the content is broken" },
+        { LevelBundle.Write("Other", "marker", "x"), "holds scene \"Other\", not \"A\"" },
     };
 
     [Theory]
     [MemberData(nameof(BadBundles))]
     public void A_bundle_that_is_not_the_level_fails_with_one_error_and_the_built_in_level_loads(string text, string error)
     {
-        AssetBundle.RegisterSceneReader("marker", content => content == "BROKEN" ? throw new FormatException("the content is broken") : () => { });
+        LevelBundle.RegisterSceneReader("marker", content => content == "BROKEN" ? throw new FormatException("the content is broken") : () => { });
         WriteBundle("A", text, streaming: false);
         SceneLoader loader = Loader("A", async: true);
         loader.assetbundle = true;
         loader._isFallbackToBuiltIn = true;
         bool? ok = null;
         Assert.True(loader.AttemptLoadLevel(r => ok = r));
-        Assert.True(Host.StepUntil(() => ok != null, 60));
+        Assert.True(Host.StepUntil(() => ok != null, () => Reading(loader), 60));
         Assert.True(ok);
         Assert.Equal(1, Built("A"));
         List<LogEntry> errors = LogCapture._pEntries.Where(e => e.Level == LogLevel.ERROR).ToList();
         Assert.Single(errors);
         Assert.Contains(error, errors[0].Message);
         Assert.EndsWith("; loading the built-in \"A\"", errors[0].Message);
-        Assert.Empty(AssetBundle._pLoadedBundles);
+        Assert.Empty(LevelBundle._pLoadedBundles);
 
         // Without a fallback the start-up job still finishes: nothing after it waits for ever.
         NewRun();
         _builds.Clear();
         Host._pEngine._pSceneList.Add("A", () => _builds["A"] = 1);
-        AssetBundle.RegisterSceneReader("marker", content => content == "BROKEN" ? throw new FormatException("the content is broken") : () => { });
+        LevelBundle.RegisterSceneReader("marker", content => content == "BROKEN" ? throw new FormatException("the content is broken") : () => { });
         SceneLoader plain = Loader("A");
         plain.assetbundle = true;
         plain.OnStartInitialising();
-        Assert.True(Host.StepUntil(() => plain.OnUpdateInitialising() == InitialisationState.FINISHED, 60));
+        Assert.True(Host.StepUntil(() => plain.OnUpdateInitialising() == InitialisationState.FINISHED, () => Reading(plain), 60));
         Assert.Equal(0, Built("A"));
         Assert.True(LogCapture.Contains(LogLevel.ERROR, error));
-    }
-
-    [Fact]
-    public void Only_local_files_are_read_for_a_level()
-    {
-        LevelBundleDownload request = LevelBundleDownload._sStart("http://example.invalid/A.assetbundle");
-        Assert.Equal(LevelBundleDownload.EStatus.ERROR, request._currentStatus);
-        Assert.Null(request._pAssetBundle);
-        Assert.Contains("Only local files are read for levels", request._pError);
-        Assert.Equal("file:///x/y", LevelBundleDownload.AddLocalFileUrlScheme("/x/y"));
-        Assert.Equal("file:///x/y", LevelBundleDownload.AddLocalFileUrlScheme("file:///x/y"));
     }
 }
 

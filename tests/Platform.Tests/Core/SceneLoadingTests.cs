@@ -107,12 +107,12 @@ public sealed class SceneLoadingTests : EngineTest
     {
         Register("Level");
         string? contentSeen = null;
-        AssetBundle.RegisterSceneReader("marker", content =>
+        LevelBundle.RegisterSceneReader("marker", content =>
         {
             contentSeen = content;
             return () => _ = new SceneObject("from bundle");
         });
-        AssetBundle bundle = AssetBundle.LoadFromMemory(Bytes(AssetBundle.Write("Level", "marker", "payload\nline 2")), "test", out string error)!;
+        LevelBundle bundle = LevelBundle.LoadFromMemory(Bytes(LevelBundle.Write("Level", "marker", "payload\nline 2")), "test", out string error)!;
         Assert.Equal("", error);
         Assert.Equal("payload\nline 2", contentSeen);
         Assert.True(bundle._pIsLoaded);
@@ -132,8 +132,8 @@ public sealed class SceneLoadingTests : EngineTest
     public void Unloading_a_bundle_with_its_objects_closes_its_scenes()
     {
         Register("Base");
-        AssetBundle.RegisterSceneReader("marker", content => () => _ = new SceneObject("from bundle"));
-        AssetBundle bundle = AssetBundle.LoadFromMemory(Bytes(AssetBundle.Write("Extra", "marker", "")), "test", out _)!;
+        LevelBundle.RegisterSceneReader("marker", content => () => _ = new SceneObject("from bundle"));
+        LevelBundle bundle = LevelBundle.LoadFromMemory(Bytes(LevelBundle.Write("Extra", "marker", "")), "test", out _)!;
         Host._pEngine.LoadScene("Base", ELoadSceneMode.SINGLE);
         Host._pEngine.LoadScene("Extra", ELoadSceneMode.ADDITIVE);
         SceneObject made = FindIn("from bundle")!;
@@ -144,7 +144,7 @@ public sealed class SceneLoadingTests : EngineTest
 
     public static TheoryData<string, string> NotBundles => new()
     {
-        { "", "its first line is not \"tilezoo-bundle 1\"" },
+        { "", "is empty" },
         { "PK\u0003\u0004 zip file", "its first line is not" },
         { "tilezoo-bundle 1\nscene: Level\ncontent: marker\n", "it has no \"---\" line" },
         { "tilezoo-bundle 1\ncontent: marker\n---\n", "it names no scene" },
@@ -159,19 +159,19 @@ public sealed class SceneLoadingTests : EngineTest
     [MemberData(nameof(NotBundles))]
     public void What_is_not_a_bundle_fails_with_one_reason_and_nothing_is_kept(string text, string reason)
     {
-        AssetBundle.RegisterSceneReader("marker", content => content == "BROKEN" ? throw new FormatException("the marker is broken") : () => { });
-        Assert.Null(AssetBundle.LoadFromMemory(Bytes(text), "bad.assetbundle", out string error));
-        Assert.StartsWith("[AssetBundle] 'bad.assetbundle' is not a level bundle: ", error);
+        LevelBundle.RegisterSceneReader("marker", content => content == "BROKEN" ? throw new FormatException("the marker is broken") : () => { });
+        Assert.Null(LevelBundle.LoadFromMemory(Bytes(text), "bad.assetbundle", out string error));
+        Assert.StartsWith("[LevelBundle] 'bad.assetbundle' is not a level bundle: ", error);
         Assert.Contains(reason, error);
-        Assert.Empty(AssetBundle._pLoadedBundles);
+        Assert.Empty(LevelBundle._pLoadedBundles);
     }
 
     [Fact]
     public void Bytes_that_are_not_text_or_a_file_that_is_missing_say_so()
     {
-        Assert.Null(AssetBundle.LoadFromMemory(new byte[] { 0xff, 0xfe, 0xc3, 0x28 }, "bin", out string error));
+        Assert.Null(LevelBundle.LoadFromMemory(new byte[] { 0xff, 0xfe, 0xc3, 0x28 }, "bin", out string error));
         Assert.Contains("it is not text", error);
-        Assert.Null(AssetBundle.LoadFromFile(Path.Combine(Folder, "none.assetbundle"), out error));
+        Assert.Null(LevelBundle.LoadFromFile(Path.Combine(Folder, "none.assetbundle"), out error));
         Assert.Contains("No bundle file at", error);
     }
 }

@@ -75,9 +75,12 @@ public abstract class ZooScenarioTest : DataFolderTest
         if (!SaveDataFacade.HasKey(FtueController.SAVE_KEY)) SaveDataFacade.SetInt(FtueController.SAVE_KEY, FtueController.STAGE_FINISHED);
         ZooBootstrap.StartGame(Host._pEngine);
         _steps.Add("the start-up scene loads the level");
-        if (!Host.StepUntil(() => ZooBootstrap._pLevelWorld != null, 120)) Fail("the start-up scene loads the level", "no level within 120 frames");
+        // A level bundle is read off the main thread: its result lands on the same frame in every run.
+        if (!Host.StepUntil(() => ZooBootstrap._pLevelWorld != null, ReadingLevelBundle, 120)) Fail("the start-up scene loads the level", "no level within 120 frames");
         Started(ZooBootstrap._pLevelWorld!);
     }
+
+    private bool ReadingLevelBundle() => Host._pEngine.FindObjectOfType<SceneLoader>(true)?._pBundleRequest?._pCurrentStatus == DownloadStatus.DOWNLOADING;
 
     private void Started(ZooWorld world)
     {

@@ -55,9 +55,12 @@ public sealed class ZooStartupTests : ZooScenarioTest
         Assert.Single(All<ScreenFacade>());
         Assert.Single(All<InitialisationFacade>());
         Assert.Single(All<EventSystem>());
-        Assert.True(Host.StepUntil(() => world.Screens.Game._pIsShowing && !startup.Loading._pIsShowing && InitialisationFacade._pInstance!._pHasFinished, 600), "the HUD takes over");
+        // The loading screen goes once the level is there; the HUD comes in its own time.
+        Assert.True(Host.StepUntil(() => !startup.Loading._pIsShowing, 10), "the loading screen goes with the level loaded");
+        Assert.True(Host.StepUntil(() => world.Screens.Game._pIsShowing && InitialisationFacade._pInstance!._pHasFinished, 600), "the HUD comes");
+        Assert.DoesNotContain(startup.Loading, Facades<ScreenFacade>.Instance!._pMainScreenFlow!._pScreenHistory);
         Assert.Equal(InitialisationState.FINISHED, startup.Loader._pInitialisationState);
-        Assert.Empty(AssetBundle._pLoadedBundles);
+        Assert.Empty(LevelBundle._pLoadedBundles);
     }
 
     private List<T> All<T>() where T : class
@@ -102,7 +105,7 @@ public sealed class ZooStartupTests : ZooScenarioTest
         string fromBundle = PlayAndFingerprint();
         Assert.True(LogCapture.Contains(LogLevel.INFO, "[ZooBootstrap] The zoo is built from a level bundle"));
         // The bundle was read and let go; nothing came from the built-in table.
-        Assert.Empty(AssetBundle._pLoadedBundles);
+        Assert.Empty(LevelBundle._pLoadedBundles);
         Assert.Equal(builtIn, fromBundle);
     }
 
@@ -129,9 +132,9 @@ public sealed class ZooStartupTests : ZooScenarioTest
     public static TheoryData<string, string> NotLevels => new()
     {
         { "\u0089PNG\r\n not a level at all", "its first line is not \"tilezoo-bundle 1\"" },
-        { AssetBundle.Write(ZooBootstrap.LEVEL_NAME, ZooLayoutText.CONTENT_KIND, "{ \"_pStartCoins\": 100"), "the zoo's table does not read" },
-        { AssetBundle.Write(ZooBootstrap.LEVEL_NAME, "sandbox", "{}"), "no reader knows content \"sandbox\"" },
-        { AssetBundle.Write("Sandbox", ZooLayoutText.CONTENT_KIND, ZooLayoutText.Write(ZooTable.Create())), "holds scene \"Sandbox\", not \"Zoo\"" },
+        { LevelBundle.Write(ZooBootstrap.LEVEL_NAME, ZooLayoutText.CONTENT_KIND, "{ \"_pStartCoins\": 100"), "the zoo's table does not read" },
+        { LevelBundle.Write(ZooBootstrap.LEVEL_NAME, "sandbox", "{}"), "no reader knows content \"sandbox\"" },
+        { LevelBundle.Write("Sandbox", ZooLayoutText.CONTENT_KIND, ZooLayoutText.Write(ZooTable.Create())), "holds scene \"Sandbox\", not \"Zoo\"" },
         { ZooBootstrap.WriteLevelBundle(ZooTable.Create() with { _pStartCoins = -5 }), "the zoo's table breaks a rule" },
     };
 

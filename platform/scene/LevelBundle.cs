@@ -3,19 +3,19 @@ using System.Text;
 namespace Tilezoo.Platform;
 
 /// <summary>
-/// A level read from a file rather than built into the application. The file is text: a first line
-/// <see cref="FORMAT_LINE"/>, then "scene: NAME" and "content: KIND" lines, a line "---", and the content,
-/// which the reader registered for its kind (<see cref="RegisterSceneReader"/>) checks and turns into
-/// the code that builds the scene. A file that is not that fails to load with one error saying why, and
-/// nothing of it is kept.
+/// A level read from a bundle file (<see cref="AssetBundle"/>) rather than built into the application. The
+/// bundle's text is: a first line <see cref="FORMAT_LINE"/>, then "scene: NAME" and "content: KIND" lines, a
+/// line "---", and the content, which the reader registered for its kind (<see cref="RegisterSceneReader"/>)
+/// checks and turns into the code that builds the scene. A bundle that is not that fails to open with one
+/// error saying why, and nothing of it is kept.
 /// <para>
-/// While a bundle is loaded its scene can be loaded by name like a built-in one, and it is found before a
-/// built-in scene of the same name. <see cref="Unload"/> drops the file's data; objects already made from it stay.
+/// While a level bundle is open its scene can be loaded by name like a built-in one, and it is found before a
+/// built-in scene of the same name. <see cref="Unload"/> drops its data; objects already made from it stay.
 /// </para>
 /// </summary>
-public sealed class AssetBundle
+public sealed class LevelBundle
 {
-    public const string LOG_TAG = "[AssetBundle] ";
+    public const string LOG_TAG = "[LevelBundle] ";
 
     public const string FORMAT_LINE = "tilezoo-bundle 1";
     public const string SCENE_KEY = "scene";
@@ -29,11 +29,11 @@ public sealed class AssetBundle
     public delegate Action DReadScene(string content);
 
     private static readonly Dictionary<string, DReadScene> _readers = new(StringComparer.Ordinal);
-    private static readonly List<AssetBundle> _loaded = new();
+    private static readonly List<LevelBundle> _loaded = new();
 
     private Action? _build;
 
-    static AssetBundle()
+    static LevelBundle()
     {
         StaticServices.Register(static () =>
         {
@@ -42,13 +42,17 @@ public sealed class AssetBundle
         });
     }
 
-    private AssetBundle(string source, string sceneName, string contentKind, Action build)
+    private LevelBundle(AssetBundle bundle, string source, string sceneName, string contentKind, Action build)
     {
+        _pAssetBundle = bundle;
         _pSource = source;
         _pSceneName = sceneName;
         _pContentKind = contentKind;
         _build = build;
     }
+
+    /// <summary>The bundle it was read from.</summary>
+    public AssetBundle _pAssetBundle { get; }
 
     /// <summary>Where it was read from, for messages.</summary>
     public string _pSource { get; }
@@ -60,17 +64,17 @@ public sealed class AssetBundle
     /// <summary>Its data is still held: its scene can be loaded.</summary>
     public bool _pIsLoaded => _build != null;
 
-    /// <summary>Bundles whose data is held, oldest first.</summary>
-    public static IReadOnlyList<AssetBundle> _pLoadedBundles => _loaded;
+    /// <summary>Level bundles whose data is held, oldest first.</summary>
+    public static IReadOnlyList<LevelBundle> _pLoadedBundles => _loaded;
 
-    /// <summary>Teaches bundles a kind of content; a kind registered again takes the new reader.</summary>
+    /// <summary>Teaches level bundles a kind of content; a kind registered again takes the new reader.</summary>
     public static void RegisterSceneReader(string contentKind, DReadScene reader)
     {
         if (string.IsNullOrEmpty(contentKind) || reader == null) throw new ArgumentException(LOG_TAG + "A scene reader needs a content kind and a reader");
         _readers[contentKind] = reader;
     }
 
-    /// <summary>The text of a bundle holding one scene.</summary>
+    /// <summary>The text of a level bundle holding one scene.</summary>
     public static string Write(string sceneName, string contentKind, string content)
     {
         var sb = new StringBuilder();
@@ -82,8 +86,8 @@ public sealed class AssetBundle
         return sb.ToString();
     }
 
-    /// <summary>Reads a bundle file; none, with <paramref name="error"/> saying why, when it cannot be read or is not a bundle.</summary>
-    public static AssetBundle? LoadFromFile(string path, out string error)
+    /// <summary>Reads a level bundle file; none, with <paramref name="error"/> saying why, when it cannot be read or is not one.</summary>
+    public static LevelBundle? LoadFromFile(string path, out string error)
     {
         byte[] data;
         try
@@ -109,12 +113,26 @@ public sealed class AssetBundle
         return LoadFromMemory(data, path, out error);
     }
 
-    /// <summary>A bundle from its bytes; none, with <paramref name="error"/> saying why, when they are not one.</summary>
-    public static AssetBundle? LoadFromMemory(byte[] data, string source, out string error)
+    /// <summary>A level bundle from bytes; none, with <paramref name="error"/> saying why, when they are not one.</summary>
+    public static LevelBundle? LoadFromMemory(byte[] data, string source, out string error)
+    {
+        AssetBundle? bundle = AssetBundle.LoadFromMemory(data, source, out string bundleError);
+        if (bundle == null)
+        {
+            error = LOG_TAG + "'" + source + "' is not a level bundle: " + bundleError;
+            return null;
+        }
+        return Open(bundle, source, out error);
+    }
+
+    /// <summary>The level in a bundle that was read already (a download); none, with <paramref name="error"/> saying why, when it holds none.</summary>
+    public static LevelBundle? Open(AssetBundle bundle, string source, out string error)
     {
         string text;
         try
         {
+            byte[] data = bundle._pBytes;
+            if (data.Length == 0) throw new FormatException(bundle._pIsLoaded ? "it is empty" : "its data was let go already");
             if (data.Length > MAX_BYTES) throw new FormatException("it is " + data.Length + " bytes, more than " + MAX_BYTES);
             text = new UTF8Encoding(false, true).GetString(data);
         }
@@ -123,10 +141,10 @@ public sealed class AssetBundle
             error = LOG_TAG + "'" + source + "' is not a level bundle: " + (e is FormatException ? e.Message : "it is not text");
             return null;
         }
-        return Parse(text, source, out error);
+        return Parse(bundle, text, source, out error);
     }
 
-    private static AssetBundle? Parse(string text, string source, out string error)
+    private static LevelBundle? Parse(AssetBundle source, string text, string sourceName, out string error)
     {
         try
         {
@@ -151,21 +169,21 @@ public sealed class AssetBundle
             if (string.IsNullOrEmpty(kind)) throw new FormatException("it names no content kind");
             if (!_readers.TryGetValue(kind, out DReadScene? reader)) throw new FormatException("no reader knows content \"" + Shorten(kind) + "\"");
             Action build = reader(text[at..]) ?? throw new FormatException("its content builds nothing");
-            var bundle = new AssetBundle(source, scene, kind, build);
-            _loaded.Add(bundle);
+            var level = new LevelBundle(source, sourceName, scene, kind, build);
+            _loaded.Add(level);
             error = "";
-            return bundle;
+            return level;
         }
         catch (FormatException e)
         {
-            error = LOG_TAG + "'" + source + "' is not a level bundle: " + e.Message;
+            error = LOG_TAG + "'" + sourceName + "' is not a level bundle: " + e.Message;
             return null;
         }
     }
 
     /// <summary>
-    /// Drops the bundle's data: its scene can no longer be loaded from it. With <paramref name="unloadAllLoadedObjects"/>
-    /// the open scenes made from it close too; without, what was made from it stays.
+    /// Drops the level's data and its bundle's: its scene can no longer be loaded from it. With
+    /// <paramref name="unloadAllLoadedObjects"/> the open scenes made from it close too; without, what was made from it stays.
     /// </summary>
     public void Unload(bool unloadAllLoadedObjects)
     {
@@ -173,10 +191,11 @@ public sealed class AssetBundle
         Action build = _build;
         _build = null;
         _loaded.Remove(this);
+        _pAssetBundle.Unload(false);
         if (unloadAllLoadedObjects) Engine._pCurrent?.CloseScenesBuiltBy(build);
     }
 
-    /// <summary>The build of the newest loaded bundle holding this scene.</summary>
+    /// <summary>The build of the newest open level bundle holding this scene.</summary>
     internal static bool TryGetBuild(string sceneName, out Action? build)
     {
         for (int i = _loaded.Count - 1; i >= 0; i--)
