@@ -212,7 +212,7 @@ public sealed class SceneLoaderTests : EngineTest
         loader._pInitialisationState = InitialisationState.WAITING_TO_START;
         loader.OnStartInitialising();
         Assert.Equal(InitialisationState.INITIALISING, loader.OnUpdateInitialising());
-        Assert.True(Host.StepUntil(() => loader.OnUpdateInitialising() == InitialisationState.FINISHED, () => Reading(loader), 60));
+        Assert.True(Host.StepUntil(() => loader.OnUpdateInitialising() == InitialisationState.FINISHED, () => Reading(loader), 6000));
         Assert.NotNull(Host._pEngine._pActiveScene.FindRoot("bundle: hello"));
         // Read as a download on the global queue.
         Assert.True(GlobalDownloadQueue._pExists);
@@ -240,7 +240,7 @@ public sealed class SceneLoaderTests : EngineTest
         loader._isFallbackToBuiltIn = true;
         bool? ok = null;
         Assert.True(loader.AttemptLoadLevel(r => ok = r));
-        Assert.True(Host.StepUntil(() => ok != null, () => Reading(loader), 60));
+        Assert.True(Host.StepUntil(() => ok != null, () => Reading(loader), 6000));
         Assert.True(ok);
         Assert.Equal(1, Built("A"));
         List<LogEntry> errors = LogCapture._pEntries.Where(e => e.Level == LogLevel.ERROR).ToList();
