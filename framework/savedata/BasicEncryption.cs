@@ -76,7 +76,7 @@ public sealed class BasicEncryption
         get
         {
             // A routine stopped from outside (its host destroyed) never completes; it is not busy then.
-            if (_isBusy && _routine != null && !_routine._pIsRunning) _isBusy = false;
+            if (_isBusy && _routine is { _pIsRunning: false }) _isBusy = false;
             return _isBusy;
         }
     }

@@ -4,14 +4,16 @@ namespace Tilezoo.Platform;
 
 /// <summary>
 /// Resumes routines once per frame after the per-frame hooks, and again at the end of the frame for
-/// those that wait for it. A new routine runs at once up to its first yield.
+/// those that wait for it. A new routine runs at once up to its first yield. The state of an ended
+/// routine is kept and reused for a later one, so starting routines allocates nothing once warm.
 /// </summary>
 public sealed class RoutineScheduler
 {
     private const string LOG_TAG = "[RoutineScheduler] ";
 
     private readonly Engine _engine;
-    private readonly List<Routine> _running = new();
+    private readonly List<RoutineState> _running = new();
+    private readonly Stack<RoutineState> _spare = new();
 
     internal RoutineScheduler(Engine engine) => _engine = engine;
 
@@ -20,22 +22,19 @@ public sealed class RoutineScheduler
         get
         {
             int n = 0;
-            for (int i = 0; i < _running.Count; i++) if (_running[i]._pIsRunning) n++;
+            for (int i = 0; i < _running.Count; i++) if (_running[i]._isRunning) n++;
             return n;
         }
     }
 
     internal Routine Start(Component owner, IEnumerator body)
     {
-        var r = new Routine();
-        r._pOwner = owner;
-        r._pIsRunning = true;
-        r._stack.Clear();
-        r._stack.Push(body);
-        r._lastStepFrame = -1;
+        RoutineState r = _spare.Count > 0 ? _spare.Pop() : new RoutineState();
+        r.Begin(owner, body);
         _running.Add(r);
+        var handle = new Routine(r);
         Advance(r);
-        return r;
+        return handle;
     }
 
     /// <summary>Resumes every routine whose wait is over, except those waiting for the end of the frame.</summary>
@@ -44,8 +43,8 @@ public sealed class RoutineScheduler
         int count = _running.Count;
         for (int i = 0; i < count; i++)
         {
-            Routine r = _running[i];
-            if (!r._pIsRunning || r._wait == Routine.EWait.END_OF_FRAME || r._lastStepFrame == _engine._frameCount) continue;
+            RoutineState r = _running[i];
+            if (!r._isRunning || r._wait == RoutineState.EWait.END_OF_FRAME || r._lastStepFrame == _engine._frameCount) continue;
             if (IsReady(r)) Advance(r);
         }
         Compact();
@@ -56,10 +55,10 @@ public sealed class RoutineScheduler
         int count = _running.Count;
         for (int i = 0; i < count; i++)
         {
-            Routine r = _running[i];
-            if (r._pIsRunning && r._wait == Routine.EWait.END_OF_FRAME)
+            RoutineState r = _running[i];
+            if (r._isRunning && r._wait == RoutineState.EWait.END_OF_FRAME)
             {
-                r._wait = Routine.EWait.NEXT_FRAME;
+                r._wait = RoutineState.EWait.NEXT_FRAME;
                 Advance(r);
             }
         }
@@ -68,25 +67,29 @@ public sealed class RoutineScheduler
 
     internal void StopAll()
     {
-        foreach (Routine r in _running) r.Stop();
+        foreach (RoutineState r in _running)
+        {
+            r.Recycle();
+            _spare.Push(r);
+        }
         _running.Clear();
     }
 
-    private bool IsReady(Routine r)
+    private bool IsReady(RoutineState r)
     {
         switch (r._wait)
         {
-            case Routine.EWait.NEXT_FRAME: return true;
-            case Routine.EWait.GAME_TIME: return _engine._gameTime >= r._wakeAt;
-            case Routine.EWait.REAL_TIME: return _engine._pClock._pSeconds >= r._wakeAt;
-            case Routine.EWait.UNTIL: return SafeCheck(r, true);
-            case Routine.EWait.WHILE: return !SafeCheck(r, true);
-            case Routine.EWait.ROUTINE: return r._waitFor == null || !r._waitFor._pIsRunning;
+            case RoutineState.EWait.NEXT_FRAME: return true;
+            case RoutineState.EWait.GAME_TIME: return _engine._gameTime >= r._wakeAt;
+            case RoutineState.EWait.REAL_TIME: return _engine._pClock._pSeconds >= r._wakeAt;
+            case RoutineState.EWait.UNTIL: return SafeCheck(r, true);
+            case RoutineState.EWait.WHILE: return !SafeCheck(r, true);
+            case RoutineState.EWait.ROUTINE: return !r._waitFor._pIsRunning;
             default: return false;
         }
     }
 
-    private bool SafeCheck(Routine r, bool onError)
+    private bool SafeCheck(RoutineState r, bool onError)
     {
         try
         {
@@ -94,18 +97,18 @@ public sealed class RoutineScheduler
         }
         catch (Exception e)
         {
-            Log.Error(LOG_TAG + "Condition of a routine of '" + r._pOwner?._pName + "' threw: " + e.Message);
+            Log.Error(LOG_TAG + "Condition of a routine of '" + r._owner?._pName + "' threw: " + e.Message);
             r.Stop();
             return onError;
         }
     }
 
-    private void Advance(Routine r)
+    private void Advance(RoutineState r)
     {
         r._lastStepFrame = _engine._frameCount;
-        while (r._pIsRunning)
+        while (r._isRunning)
         {
-            if (r._pOwner == null || r._pOwner._pIsDestroyed || !r._pOwner._pSceneObject._pActiveInHierarchy)
+            if (r._owner == null || r._owner._pIsDestroyed || !r._owner._pSceneObject._pActiveInHierarchy)
             {
                 r.Stop();
                 return;
@@ -118,12 +121,12 @@ public sealed class RoutineScheduler
             }
             catch (Exception e)
             {
-                Log.Error(LOG_TAG + "Routine of '" + r._pOwner._pName + "' threw: " + e);
+                Log.Error(LOG_TAG + "Routine of '" + r._owner._pName + "' threw: " + e);
                 r.Stop();
                 return;
             }
             // The step may have stopped its own routine (it deactivated or destroyed its object).
-            if (!r._pIsRunning) return;
+            if (!r._isRunning) return;
             if (!moved)
             {
                 r._stack.Pop();
@@ -137,26 +140,26 @@ public sealed class RoutineScheduler
             switch (top.Current)
             {
                 case null:
-                    r._wait = Routine.EWait.NEXT_FRAME;
+                    r._wait = RoutineState.EWait.NEXT_FRAME;
                     return;
                 case WaitForSeconds w:
-                    r._wait = Routine.EWait.GAME_TIME;
+                    r._wait = RoutineState.EWait.GAME_TIME;
                     r._wakeAt = _engine._gameTime + w._pSeconds;
                     return;
                 case WaitForRealSeconds w:
-                    r._wait = Routine.EWait.REAL_TIME;
+                    r._wait = RoutineState.EWait.REAL_TIME;
                     r._wakeAt = _engine._pClock._pSeconds + w._pSeconds;
                     return;
                 case WaitForEndOfFrame:
-                    r._wait = Routine.EWait.END_OF_FRAME;
+                    r._wait = RoutineState.EWait.END_OF_FRAME;
                     return;
                 case WaitUntil w:
-                    r._wait = Routine.EWait.UNTIL;
+                    r._wait = RoutineState.EWait.UNTIL;
                     r._condition = w._pCondition;
                     if (!SafeCheck(r, false)) return;
                     continue;
                 case WaitWhile w:
-                    r._wait = Routine.EWait.WHILE;
+                    r._wait = RoutineState.EWait.WHILE;
                     r._condition = w._pCondition;
                     if (SafeCheck(r, true)) return;
                     continue;
@@ -164,13 +167,13 @@ public sealed class RoutineScheduler
                     r._stack.Push(nested);
                     continue;
                 case Routine other:
-                    r._wait = Routine.EWait.ROUTINE;
+                    r._wait = RoutineState.EWait.ROUTINE;
                     r._waitFor = other;
                     if (other._pIsRunning) return;
                     continue;
                 default:
                     // Any other value (a number, say) means "next frame", as a bare yield would.
-                    r._wait = Routine.EWait.NEXT_FRAME;
+                    r._wait = RoutineState.EWait.NEXT_FRAME;
                     return;
             }
         }
@@ -181,13 +184,15 @@ public sealed class RoutineScheduler
         int keep = 0;
         for (int i = 0; i < _running.Count; i++)
         {
-            Routine r = _running[i];
-            if (r._pIsRunning)
+            RoutineState r = _running[i];
+            if (r._isRunning)
             {
                 _running[keep++] = r;
                 continue;
             }
-            r._pOwner?.ForgetRoutine(r);
+            r._owner?.ForgetRoutine(new Routine(r));
+            r.Recycle();
+            _spare.Push(r);
         }
         _running.RemoveRange(keep, _running.Count - keep);
     }

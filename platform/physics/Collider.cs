@@ -124,6 +124,10 @@ internal sealed class ColliderLink
     public bool _movedByAgent;
     public int _syncedVersion = -1;
     public Vector3 _syncedScale;
+    // The shape last built for this collider and the scale it was built at: taken again while size and
+    // scale stay, so leaving and rejoining the world (a pooled object) makes no new shape.
+    public ColliderProxy? _builtProxy;
+    public Vector3 _builtScale;
 
     public ColliderLink(Collider owner, PhysicsWorld world, int id)
     {

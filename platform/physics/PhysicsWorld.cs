@@ -33,6 +33,12 @@ public sealed class PhysicsWorld : IEngineSystem
     private readonly List<ColliderProxy> _scratchProxies = new();
     private readonly List<IDynamicTreeProxy> _candidates = new(256);
     private readonly TriggerTracker _tracker = new();
+    // Library bodies out of use: shapeless, static and asleep, so the step passes them by. A body that
+    // leaves the world comes here and the next one that joins takes it, as the library cannot take a
+    // removed body back; a pooled object thus rebuilds nothing each time it is taken and returned.
+    private readonly Stack<RigidBody> _spareBodies = new();
+    private BodyDefaults _fresh;
+    private bool _haveFresh;
     private readonly DynamicTree.RayCastFilterPre _rayPre;
     private readonly DynamicTree.RayCastFilterPost _rayPost;
     private readonly DynamicTree.SweepCastFilterPre _sweepPre;
@@ -85,6 +91,9 @@ public sealed class PhysicsWorld : IEngineSystem
 
     public int _pBodyCount => _bodies.Count;
 
+    /// <summary>Bodies in the simulation library, spares included.</summary>
+    internal int _pLibraryBodyCount => _world.RigidBodies.Count;
+
     /// <summary>
     /// Bytes the simulation library allocated inside its steps so far (it makes a record for each new
     /// pair of touching bodies); benchmarks subtract it to see what our own layer allocates.
@@ -101,6 +110,7 @@ public sealed class PhysicsWorld : IEngineSystem
         _followers.Clear();
         _triggers.Clear();
         _bodies.Clear();
+        _spareBodies.Clear();
         _disposed = true;
         _world.Dispose();
     }
@@ -320,7 +330,9 @@ public sealed class PhysicsWorld : IEngineSystem
     internal void RefreshCollider(Collider c)
     {
         ColliderLink? link = c.OwnLink();
-        if (link == null || !link._registered) return;
+        if (link == null) return;
+        link._builtProxy = null;
+        if (!link._registered) return;
         if (link._rigidbody != null)
         {
             RebuildBody(link._rigidbody);
@@ -347,16 +359,10 @@ public sealed class PhysicsWorld : IEngineSystem
         Vector3 scale = PhysicsConvert.Abs(t._pLossyScale);
         link._syncedScale = scale;
         link._syncedVersion = t._pVersion;
-        RigidBodyShape? primitive = c.CreatePrimitive(scale, out string? problem);
-        if (primitive == null)
-        {
-            ReportInvalid(c, problem);
-            return;
-        }
-        link._reportedInvalid = false;
         JVector offset = c._pIsController ? JVector.Zero : PhysicsConvert.ToJ(c._pCenter * t._pLossyScale);
-        var proxy = new ColliderProxy(c, primitive, offset, JMatrix.Identity);
-        RigidBody body = _world.CreateRigidBody();
+        ColliderProxy? proxy = ShapeOf(c, scale, offset, JMatrix.Identity);
+        if (proxy == null) return;
+        RigidBody body = TakeBody();
         body.AddShape(proxy, MassInertiaUpdateMode.Preserve);
         body.MotionType = c._pIsController || link._movedByAgent ? MotionType.Kinematic : MotionType.Static;
         body.AffectedByGravity = false;
@@ -385,9 +391,104 @@ public sealed class PhysicsWorld : IEngineSystem
     private void DestroyOwnBody(Collider c)
     {
         ColliderLink link = c._link!;
-        if (link._ownBody != null) _world.Remove(link._ownBody);
+        if (link._ownBody != null) ParkBody(link._ownBody);
         link._ownBody = null;
         link._proxy = null;
+    }
+
+    /// <summary>
+    /// The collider's shape at this scale, placed in its body's frame: the one built before while size and
+    /// scale are unchanged and it is in no body now, else a new one. Null (reported once) for an invalid size.
+    /// </summary>
+    private static ColliderProxy? ShapeOf(Collider c, Vector3 absScale, JVector offset, JMatrix rotation)
+    {
+        ColliderLink link = c._link!;
+        ColliderProxy? proxy = link._builtProxy;
+        if (proxy != null && link._builtScale == absScale && proxy.RigidBody == null)
+        {
+            proxy.Translation = offset;
+            proxy.Transformation = rotation;
+            return proxy;
+        }
+        RigidBodyShape? primitive = c.CreatePrimitive(absScale, out string? problem);
+        if (primitive == null)
+        {
+            ReportInvalid(c, problem);
+            return null;
+        }
+        link._reportedInvalid = false;
+        proxy = new ColliderProxy(c, primitive, offset, rotation);
+        link._builtProxy = proxy;
+        link._builtScale = absScale;
+        return proxy;
+    }
+
+    /// <summary>A spare library body set back to how a new one starts, or a new one.</summary>
+    private RigidBody TakeBody()
+    {
+        if (!_spareBodies.TryPop(out RigidBody? body))
+        {
+            body = _world.CreateRigidBody();
+            if (!_haveFresh)
+            {
+                _fresh = new BodyDefaults(body);
+                _haveFresh = true;
+            }
+            return body;
+        }
+        _fresh.ApplyTo(body);
+        return body;
+    }
+
+    /// <summary>Empties a library body; one at a time from the end, as clearing them all at once allocates.</summary>
+    private static void RemoveShapes(RigidBody body)
+    {
+        var shapes = body.Shapes;
+        while (shapes.Count > 0) body.RemoveShape(shapes[shapes.Count - 1], MassInertiaUpdateMode.Preserve);
+    }
+
+    /// <summary>Takes a body out of the simulation and keeps it for the next one that joins.</summary>
+    private void ParkBody(RigidBody body)
+    {
+        if (_disposed) return;
+        RemoveShapes(body);
+        // Static bodies sleep and are never integrated; the switch also clears the velocities.
+        body.MotionType = MotionType.Static;
+        body.Tag = null;
+        _spareBodies.Push(body);
+    }
+
+    /// <summary>What a new library body starts with, of what this world ever changes.</summary>
+    private readonly struct BodyDefaults
+    {
+        private readonly float _mass;
+        private readonly JSymmetricMatrix _inertia;
+        private readonly float _restitution;
+        private readonly float _friction;
+        private readonly (float, float) _damping;
+        private readonly bool _affectedByGravity;
+
+        public BodyDefaults(RigidBody fresh)
+        {
+            _mass = fresh.Mass;
+            _inertia = JSymmetricMatrix.Identity;
+            _restitution = fresh.Restitution;
+            _friction = fresh.Friction;
+            _damping = fresh.Damping;
+            _affectedByGravity = fresh.AffectedByGravity;
+        }
+
+        public void ApplyTo(RigidBody body)
+        {
+            body.MotionType = MotionType.Dynamic;
+            body.SetMassInertia(in _inertia, _mass);
+            body.Restitution = _restitution;
+            body.Friction = _friction;
+            body.Damping = _damping;
+            body.AffectedByGravity = _affectedByGravity;
+            // New bodies start awake; a spare one slept as a static body.
+            body.SetActivationState(true);
+        }
     }
 
     private static void ReportInvalid(Collider c, string? problem)
@@ -412,14 +513,41 @@ public sealed class PhysicsWorld : IEngineSystem
         return null;
     }
 
+    /// <summary>
+    /// A fixed collider on the body's own object already has a static library body (colliders are
+    /// usually enabled before the body): it becomes the rigid body's, emptied, rather than one more.
+    /// </summary>
+    private RigidBody? TakeOverOwnBody(Rigidbody rb)
+    {
+        List<Component> comps = rb._pSceneObject._pComponentList;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Collider c || c._pIsController) continue;
+            if (c.OwnLink() is not { _registered: true, _rigidbody: null, _ownBody: { } own } cl) continue;
+            _followers.Remove(c);
+            _triggers.Remove(c);
+            RemoveShapes(own);
+            _fresh.ApplyTo(own);
+            cl._ownBody = null;
+            cl._proxy = null;
+            return own;
+        }
+        return null;
+    }
+
     // ---- rigid bodies ----------------------------------------------------------------------
 
     internal void AddBody(Rigidbody rb)
     {
         if (_disposed || rb.OwnLink() != null) return;
-        RigidBody body = _world.CreateRigidBody();
+        RigidBody body = TakeOverOwnBody(rb) ?? TakeBody();
         body.Tag = rb;
-        var link = new BodyLink(rb, this, body);
+        BodyLink link = rb.KeptLink() is { } kept && kept._world == this ? kept : new BodyLink(rb, this, body);
+        link._body = body;
+        link._inWorld = true;
+        link._colliders.Clear();
+        link._pendingAcceleration = Vector3.Zero;
+        link._kinematicMoving = false;
         rb._link = link;
         _bodies.Add(rb);
 
@@ -460,8 +588,8 @@ public sealed class PhysicsWorld : IEngineSystem
         if (link == null) return;
         rb.StoreVelocities(PhysicsConvert.ToV(link._body.Velocity), PhysicsConvert.ToV(link._body.AngularVelocity));
         _bodies.Remove(rb);
-        if (!_disposed) _world.Remove(link._body);
-        rb._link = null;
+        link._inWorld = false;
+        ParkBody(link._body);
         // Its colliders stay in the world: under a body further up, or as fixed obstacles.
         for (int i = 0; i < link._colliders.Count; i++)
         {
@@ -498,7 +626,7 @@ public sealed class PhysicsWorld : IEngineSystem
         BodyLink? link = rb.OwnLink();
         if (link == null) return;
         RigidBody body = link._body;
-        body.ClearShapes(MassInertiaUpdateMode.Preserve);
+        RemoveShapes(body);
         Transform bt = rb._pTransform;
         Vector3 bodyPos = bt._pPosition;
         Quaternion bodyRot = bt._pRotation;
@@ -514,16 +642,10 @@ public sealed class PhysicsWorld : IEngineSystem
             cl._proxy = null;
             _triggers.Remove(c);
             Transform ct = c._pTransform;
-            RigidBodyShape? primitive = c.CreatePrimitive(PhysicsConvert.Abs(ct._pLossyScale), out string? problem);
-            if (primitive == null)
-            {
-                ReportInvalid(c, problem);
-                continue;
-            }
-            cl._reportedInvalid = false;
             Vector3 local = Vector3.Transform(ct.TransformPoint(c._pCenter) - bodyPos, inverse);
             Quaternion localRot = Quaternion.Normalize(inverse * ct._pRotation);
-            var proxy = new ColliderProxy(c, primitive, PhysicsConvert.ToJ(local), JMatrix.CreateFromQuaternion(PhysicsConvert.ToJ(localRot)));
+            ColliderProxy? proxy = ShapeOf(c, PhysicsConvert.Abs(ct._pLossyScale), PhysicsConvert.ToJ(local), JMatrix.CreateFromQuaternion(PhysicsConvert.ToJ(localRot)));
+            if (proxy == null) continue;
             _scratchProxies.Add(proxy);
             if (ActsAsTrigger(c)) continue;
             proxy.CalculateMassInertia(out _, out JVector com, out float m);

@@ -185,7 +185,11 @@ public sealed class Rigidbody : Component
 
     protected internal override void OnDisable() => OwnLink()?._world.RemoveBody(this);
 
-    internal BodyLink? OwnLink() => _link != null && _link._owner == this ? _link : null;
+    /// <summary>This body's state while it is in the world.</summary>
+    internal BodyLink? OwnLink() => _link != null && _link._owner == this && _link._inWorld ? _link : null;
+
+    /// <summary>This body's state, kept while it is out of the world so that enabling it again builds nothing new.</summary>
+    internal BodyLink? KeptLink() => _link != null && _link._owner == this ? _link : null;
 
     internal Vector3 _pStoredVelocity => _velocity;
 
@@ -207,12 +211,14 @@ public sealed class Rigidbody : Component
 
 }
 
-/// <summary>The physics world's bookkeeping for one rigid body.</summary>
+/// <summary>The physics world's bookkeeping for one rigid body; kept while the body is disabled.</summary>
 internal sealed class BodyLink
 {
     public readonly Rigidbody _owner;
     public readonly PhysicsWorld _world;
-    public readonly Jitter2.Dynamics.RigidBody _body;
+    // The library's body while in the world; given back to the world's spares when it leaves.
+    public Jitter2.Dynamics.RigidBody _body;
+    public bool _inWorld;
     public readonly List<Collider> _colliders = new();
     public Vector3 _centerOfMass;
     public Vector3 _pendingAcceleration;

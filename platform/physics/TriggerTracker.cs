@@ -58,7 +58,8 @@ internal sealed class TriggerTracker
     private readonly List<TriggerEvent> _stepEvents = new(INITIAL_CAPACITY);
     private readonly List<TriggerEvent> _dispatching = new(INITIAL_CAPACITY);
     private readonly List<ulong> _stale = new(INITIAL_CAPACITY);
-    private readonly List<Component> _receivers = new();
+    // Sized for objects with many components, so the first trigger on a big one does not grow it mid-play.
+    private readonly List<Component> _receivers = new(64);
     private int _step;
 
     public int _pContactCount => _contacts.Count;

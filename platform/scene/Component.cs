@@ -90,7 +90,7 @@ public abstract class Component
     /// Runs a routine after this frame's updates. It may yield null (next frame), a
     /// <see cref="WaitForSeconds"/>, <see cref="WaitForRealSeconds"/>, <see cref="WaitForEndOfFrame"/>,
     /// <see cref="WaitUntil"/>, another IEnumerator (run to its end) or a <see cref="Routine"/>.
-    /// It stops when the object is deactivated or destroyed.
+    /// It stops when the object is deactivated or destroyed. Returns no handle when nothing was started.
     /// </summary>
     public Routine? StartRoutine(IEnumerator routine)
     {
@@ -107,8 +107,8 @@ public abstract class Component
 
     public void StopRoutine(Routine? routine)
     {
-        if (routine == null || routine._pOwner != this) return;
-        routine.Stop();
+        if (routine is not { } r || r._pOwner != this) return;
+        r.Stop();
     }
 
     public void StopAllRoutines()

@@ -51,6 +51,7 @@ public sealed class Animal : Component
     private float _poopTimer;
     private float _sendLoveTimer;
     private WaitForSeconds? _poopDelay;
+    private Dropping? _dropping;
     private WaitForSeconds? _waitUnlockPfx;
     private WaitForSeconds? _waitUnlockEnd;
     private string? _saveKey;
@@ -153,7 +154,9 @@ public sealed class Animal : Component
                 _animator.SetBool(GlobalDefines.ANIM_IS_EATING, false);
                 _agent._pIsStopped = true;
                 SoundFacade._pInstance?.PlayOneShotSFX(GlobalDefines.AUDIO_SFX_FART, _pTransform._pPosition);
-                StartRoutine(PoopRoutine());
+                _dropping ??= new Dropping(this);
+                // Made to poop again mid-dropping (a bought tile, the tutorial): both droppings run, as ever.
+                StartRoutine(_dropping._pIsRunning ? new Dropping(this) : _dropping.Restart());
                 break;
         }
     }
@@ -266,30 +269,45 @@ public sealed class Animal : Component
         SwitchState(EState.ROAMING);
     }
 
-    private IEnumerator PoopRoutine()
+    private void DropPoop()
     {
-        for (int i = 0; i < _numPoops; i++)
+        if (_butt == null)
         {
-            if (_butt == null)
+            if (!_warnedNoButt)
             {
-                if (!_warnedNoButt)
-                {
-                    _warnedNoButt = true;
-                    Log.Error(DEBUG_LOG_PREFIX + "'" + _pName + "' has no butt to poop from; no poop is made");
-                }
+                _warnedNoButt = true;
+                Log.Error(DEBUG_LOG_PREFIX + "'" + _pName + "' has no butt to poop from; no poop is made");
             }
-            else
-            {
-                SceneObject? obj = ObjectPool._pExists ? ObjectPool._pInstance!.AllocatePoopFromPool(_butt._pPosition, _butt._pRotation) : null;
-                Poop? poop = obj?.GetComponent<Poop>();
-                if (poop != null)
-                {
-                    poop.Intialise(_pen, _butt._pForward);
-                    _pen?.AddPoop(poop);
-                }
-            }
-            yield return _poopDelay;
+            return;
         }
-        SwitchState(EState.ROAMING);
+        SceneObject? obj = ObjectPool._pExists ? ObjectPool._pInstance!.AllocatePoopFromPool(_butt._pPosition, _butt._pRotation) : null;
+        Poop? poop = obj?.GetComponent<Poop>();
+        if (poop != null)
+        {
+            poop.Intialise(_pen, _butt._pForward);
+            _pen?.AddPoop(poop);
+        }
+    }
+
+    /// <summary>
+    /// The dropping routine: a poop, a wait of <see cref="POOP_DELAY"/>, <see cref="_numPoops"/> times, then
+    /// back to roaming. One object per animal, restarted for each dropping, as droppings come all the time.
+    /// </summary>
+    private sealed class Dropping : RoutineSteps
+    {
+        private readonly Animal _animal;
+
+        public Dropping(Animal animal) => _animal = animal;
+
+        protected override object? Step(int step)
+        {
+            if (step < _animal._numPoops)
+            {
+                _animal.DropPoop();
+                return _animal._poopDelay;
+            }
+            _animal.SwitchState(EState.ROAMING);
+            return END;
+        }
     }
 }

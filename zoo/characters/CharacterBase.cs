@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using PondraEngine;
 using Tilezoo.Platform;
@@ -54,6 +53,7 @@ public abstract class CharacterBase : Component
     protected Vector3 _hooverTubeOriginalScale = Vector3.One;
     protected bool _isSitting;
     protected WaitForSeconds? _waitHalfASecond;
+    private EmptyBag? _emptyBag;
 
     // What the emptying sequence put aside, so it can be put back even if the sequence is cut short.
     private Transform? _bagParent;
@@ -127,7 +127,9 @@ public abstract class CharacterBase : Component
     public virtual void OnEnterBin()
     {
         if (_pen == null || _bag == null || _poopsCollected.Count == 0 || _isMovingBagToBin) return;
-        StartRoutine(EmptyBagRoutine());
+        // Not while one is under way (checked above), so one object serves every emptying.
+        _emptyBag ??= new EmptyBag(this);
+        StartRoutine(_emptyBag.Restart());
     }
 
     public virtual void OnExitBin() { }
@@ -206,10 +208,8 @@ public abstract class CharacterBase : Component
         player.Play();
     }
 
-    private IEnumerator EmptyBagRoutine()
+    private void ThrowBagAtBin(Transform bag, Pen targetPen)
     {
-        Transform bag = _bag!;
-        Pen targetPen = _pen!;
         _isMovingBagToBin = true;
         _bagParent = bag._pParent;
         _bagLocalPosition = bag._pLocalPosition;
@@ -219,9 +219,10 @@ public abstract class CharacterBase : Component
         Vector3 binPosition = bin != null ? bin._pTransform._pPosition : bag._pPosition;
         Tweens.Jump(bag, binPosition + (Vector3.UnitY * BAG_FLIGHT_HEIGHT), BAG_JUMP_POWER, 1, BAG_FLIGHT_TIME).SetEase(Tween.EEase.LINEAR);
         Tweens.Scale(bag, BAG_IN_BIN_SCALE, BAG_FLIGHT_TIME).SetEase(Tween.EEase.LINEAR);
+    }
 
-        yield return _waitHalfASecond;
-
+    private void BagLandsInBin(Transform bag, Pen targetPen)
+    {
         bag._pLocalScale = Vector3.Zero;
         targetPen.OnBagEnterBin();
         if (this is Player)
@@ -229,10 +230,40 @@ public abstract class CharacterBase : Component
             SoundFacade._pInstance?.PlayOneShotSFX(GlobalDefines.AUDIO_SFX_BIN);
             GameManager.ShakeCamera(0.75f, 0.2f, 5f);
         }
+    }
 
-        yield return _waitHalfASecond;
+    /// <summary>
+    /// The emptying routine: the bag flies at the bin, lands half a second later, and half a second after
+    /// that its poop is binned. One object per character, restarted at each bin.
+    /// </summary>
+    private sealed class EmptyBag : RoutineSteps
+    {
+        private readonly CharacterBase _character;
+        private Transform? _bag;
+        private Pen? _pen;
 
-        FinishEmptyingBag();
+        public EmptyBag(CharacterBase character) => _character = character;
+
+        protected override object? Step(int step)
+        {
+            CharacterBase c = _character;
+            switch (step)
+            {
+                case 0:
+                    _bag = c._bag!;
+                    _pen = c._pen!;
+                    c.ThrowBagAtBin(_bag, _pen);
+                    return c._waitHalfASecond;
+                case 1:
+                    c.BagLandsInBin(_bag!, _pen!);
+                    return c._waitHalfASecond;
+                default:
+                    _bag = null;
+                    _pen = null;
+                    c.FinishEmptyingBag();
+                    return END;
+            }
+        }
     }
 
     /// <summary>The bag back on the character and its poop out of their pens, paying each pen whose last poop this was.</summary>

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Tilezoo.Platform;
 
@@ -17,6 +16,8 @@ public sealed class Heart : Component
 
     private WaitForSeconds? _waitFade;
     private Action? _onLanded;
+    private FadeAndReturn? _fade;
+    private Routine? _fadeRun;
 
     public void Send(Transform target)
     {
@@ -31,18 +32,37 @@ public sealed class Heart : Component
     {
         // Back in the pool meanwhile (its scene ended, say): nothing is left to fade.
         if (!_pSceneObject._pActiveInHierarchy) return;
-        StartRoutine(FadeAndReturn());
+        _fade ??= new FadeAndReturn(this);
+        // Landed again before the last fade ended: the fade starts over.
+        if (_fade._pIsRunning) StopRoutine(_fadeRun);
+        _fadeRun = StartRoutine(_fade.Restart());
     }
 
-    private IEnumerator FadeAndReturn()
+    /// <summary>The fade after landing, one object per heart, as every heart fades each time it is sent.</summary>
+    private sealed class FadeAndReturn : RoutineSteps
     {
-        _pfx?.Stop();
-        _visual?.SetActive(false);
-        yield return _waitFade ??= new WaitForSeconds(FADE_TIME);
-        if (ObjectPool._pExists) ObjectPool._pInstance!.ReturnHeartToPool(_pSceneObject);
-        else _pSceneObject.SetActive(false);
-        // Going back to the pool switches this object off, which stops this routine: the scheduler must
-        // see that after a yield, not as the routine's end (it pops an emptied stack otherwise).
-        yield return null;
+        private readonly Heart _heart;
+
+        public FadeAndReturn(Heart heart) => _heart = heart;
+
+        protected override object? Step(int step)
+        {
+            Heart h = _heart;
+            switch (step)
+            {
+                case 0:
+                    h._pfx?.Stop();
+                    h._visual?.SetActive(false);
+                    return h._waitFade ??= new WaitForSeconds(FADE_TIME);
+                case 1:
+                    if (ObjectPool._pExists) ObjectPool._pInstance!.ReturnHeartToPool(h._pSceneObject);
+                    else h._pSceneObject.SetActive(false);
+                    // Going back to the pool switches this object off, which stops this routine: the scheduler must
+                    // see that after a yield, not as the routine's end (it pops an emptied stack otherwise).
+                    return null;
+                default:
+                    return END;
+            }
+        }
     }
 }

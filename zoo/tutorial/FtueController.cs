@@ -142,7 +142,7 @@ public sealed class FtueController : Component
         _isSaveSubscribed = false;
         UnsubscribeInitialised();
         // A tutorial torn down with its scene must not leave the next scene's zoo without income.
-        if (_routine != null && _routine._pIsRunning) _isFtueActive = false;
+        if (_routine is { _pIsRunning: true }) _isFtueActive = false;
     }
 
     private static int LoadStage()

@@ -30,6 +30,7 @@ public sealed class Pen : Component
     private Tile[] _childTiles = Array.Empty<Tile>();
     private Bin? _bin;
     private readonly List<Poop> _allPoop = new();
+    private readonly List<ViewingSearch> _viewingSearches = new();
     private Animal[] _animals = Array.Empty<Animal>();
     private Bounds _viewBounds;
     private Vector3 _binOriginalPosition;
@@ -194,31 +195,75 @@ public sealed class Pen : Component
 
     /// <summary>
     /// Tries once a frame for a walkable spot just outside a random side of the pen and hands the first
-    /// one found to <paramref name="onComplete"/>.
+    /// one found to <paramref name="onComplete"/>. Start it at once: the search object is reused once its
+    /// routine has ended, as every visit starts one.
     /// </summary>
     public IEnumerator TryGetRandomViewingPosition(Action<Vector3> onComplete)
     {
-        while (true)
+        ViewingSearch? search = null;
+        for (int i = 0; i < _viewingSearches.Count; i++)
         {
-            Vector3 c = _viewBounds._pCenter;
-            Vector3 e = _viewBounds._pExtents;
-            Vector3 f = _pTransform._pForward;
-            Vector3 r = _pTransform._pRight;
-            float d = 0.75f * _size;
-            Vector3 point = Rng.Range(0, 4) switch
+            if (_viewingSearches[i]._pIsRunning) continue;
+            search = _viewingSearches[i];
+            break;
+        }
+        if (search == null)
+        {
+            search = new ViewingSearch(this);
+            _viewingSearches.Add(search);
+        }
+        return search.Restart(onComplete);
+    }
+
+    private bool TrySampleViewingPosition(out Vector3 position)
+    {
+        Vector3 c = _viewBounds._pCenter;
+        Vector3 e = _viewBounds._pExtents;
+        Vector3 f = _pTransform._pForward;
+        Vector3 r = _pTransform._pRight;
+        float d = 0.75f * _size;
+        Vector3 point = Rng.Range(0, 4) switch
+        {
+            0 => c - (f * d) + (r * Rng.Range(-e.X, e.X)),
+            1 => c + (r * d) + (f * Rng.Range(-e.Z, e.Z)),
+            2 => c + (f * d) + (r * Rng.Range(-e.X, e.X)),
+            _ => c - (r * d) + (f * Rng.Range(-e.Z, e.Z)),
+        };
+        bool found = Navigation.SamplePosition(point, out NavHit hit, VIEW_SEARCH_RADIUS, VIEW_AREA_MASK);
+        position = hit._pPosition;
+        return found;
+    }
+
+    /// <summary>One try a frame until a spot is found; then a last frame, and the end.</summary>
+    private sealed class ViewingSearch : RoutineSteps
+    {
+        private const int FOUND = 1;
+
+        private readonly Pen _pen;
+        private Action<Vector3>? _onComplete;
+
+        public ViewingSearch(Pen pen) => _pen = pen;
+
+        public RoutineSteps Restart(Action<Vector3> onComplete)
+        {
+            _onComplete = onComplete;
+            return Restart();
+        }
+
+        protected override object? Step(int step)
+        {
+            if (step >= FOUND)
             {
-                0 => c - (f * d) + (r * Rng.Range(-e.X, e.X)),
-                1 => c + (r * d) + (f * Rng.Range(-e.Z, e.Z)),
-                2 => c + (f * d) + (r * Rng.Range(-e.X, e.X)),
-                _ => c - (r * d) + (f * Rng.Range(-e.Z, e.Z)),
-            };
-            if (Navigation.SamplePosition(point, out NavHit hit, VIEW_SEARCH_RADIUS, VIEW_AREA_MASK))
-            {
-                onComplete?.Invoke(hit._pPosition);
-                yield return null;
-                yield break;
+                _onComplete = null;
+                return END;
             }
-            yield return null;
+            if (_pen.TrySampleViewingPosition(out Vector3 spot))
+            {
+                _onComplete?.Invoke(spot);
+                return null;
+            }
+            RepeatFrom(0);
+            return null;
         }
     }
 

@@ -147,7 +147,7 @@ public sealed class FrameOrderTests : EngineTest
         Routine? r = w.StartRoutine(w.Run());
         Assert.NotNull(r);
         obj.SetActive(false);
-        Assert.False(r!._pIsRunning);
+        Assert.False(r?._pIsRunning);
         obj.SetActive(true);
         Host.Step(100);
         Assert.Single(w._log);

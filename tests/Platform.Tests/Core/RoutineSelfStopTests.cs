@@ -30,7 +30,7 @@ public sealed class RoutineSelfStopTests : EngineTest
         Routine? r = c.StartRoutine(c.Run());
         Host.Step(3);
         Assert.Equal(2, c._steps);
-        Assert.False(r!._pIsRunning);
+        Assert.False(r?._pIsRunning);
         Assert.False(LogCapture.Contains(LogLevel.ERROR, "Exception"));
     }
 }

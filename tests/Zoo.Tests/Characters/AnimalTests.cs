@@ -112,6 +112,28 @@ public sealed class AnimalTests : DataFolderTest
     }
 
     [Fact]
+    public void Made_to_poop_again_mid_dropping_it_drops_both_bursts_and_later_droppings_are_whole()
+    {
+        ObjectPool pools = Pools(poops: 20);
+        Animal animal = Animal("Lion", Vector3.Zero, unlocked: true, configure: a =>
+        {
+            a._poopTime = 1000f;
+            a._numPoops = 3;
+        });
+        Host.Step();
+        animal.SwitchState(Animal.EState.POOP);
+        Host.Step();
+        animal.SwitchState(Animal.EState.POOP);
+        Host.StepSeconds(0.6f);
+        Assert.Equal(6, pools._poopPool!._pActiveCount);
+        Assert.NotEqual(Animal.EState.POOP, animal._pState);
+
+        animal.SwitchState(Animal.EState.POOP);
+        Host.StepSeconds(0.6f);
+        Assert.Equal(9, pools._poopPool._pActiveCount);
+    }
+
+    [Fact]
     public void The_poop_timer_drops_a_burst_from_the_butt_but_waits_while_the_tutorial_runs()
     {
         ObjectPool pools = Pools(poops: 12);
