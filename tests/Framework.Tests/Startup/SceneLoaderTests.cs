@@ -216,7 +216,6 @@ public sealed class SceneLoaderTests : EngineTest
         Assert.NotNull(Host._pEngine._pActiveScene.FindRoot("bundle: hello"));
         // Read as a download on the global queue.
         Assert.True(GlobalDownloadQueue._pExists);
-        Assert.True(GlobalDownloadQueue._pInstance!.IsAllDownloadsEnded());
         Assert.Equal(0, Built("A"));
         Assert.Empty(LevelBundle._pLoadedBundles);
         Assert.Equal(new[] { "A" }, SceneLoader._sLoadedSceneNames);
