@@ -214,6 +214,59 @@ public sealed class BotTargets
         return n;
     }
 
+    // ---- pens and their gates --------------------------------------------------------------------
+
+    /// <summary>The pen whose fence encloses <paramref name="p"/>, or none.</summary>
+    public static Pen? PenEnclosing(Vector3 p)
+    {
+        foreach (Pen pen in _pPens)
+        {
+            if (!Component.Exists(pen)) continue;
+            Vector3 c = EnclosureCentre(pen);
+            float half = pen._size * 0.5f;
+            if (MathF.Abs(p.X - c.X) < half && MathF.Abs(p.Z - c.Z) < half) return pen;
+        }
+        return null;
+    }
+
+    public static Vector3 EnclosureCentre(Pen pen) => pen._pTransform._pPosition + new Vector3(pen._offset.X, 0f, pen._offset.Y);
+
+    /// <summary>
+    /// The points just outside and well inside <paramref name="pen"/>'s gate, straight through its opening. A
+    /// walk in or out goes through both: the gate's leaf swings open along one post, and a slanting way
+    /// through the opening runs into it.
+    /// </summary>
+    public bool TryGateWay(Pen pen, out Vector3 outside, out Vector3 inside)
+    {
+        outside = inside = default;
+        Gate? gate = GateOf(pen);
+        if (gate == null) return false;
+        Vector3 at = Flat(gate._pTransform._pPosition);
+        Vector3 d = Flat(EnclosureCentre(pen)) - at;
+        Vector3 inward = MathF.Abs(d.X) > MathF.Abs(d.Z) ? new Vector3(MathF.Sign(d.X), 0f, 0f) : new Vector3(0f, 0f, MathF.Sign(d.Z));
+        // As deep as the leaf is long, and a step more, so the way on from there passes its end.
+        BoxCollider? zone = gate.GetComponent<BoxCollider>();
+        float leaf = zone != null ? MathF.Max(zone._pSize.X, zone._pSize.Z) : 3f;
+        outside = at - (inward * GATE_OUTSIDE);
+        inside = at + (inward * (leaf + 1f));
+        return true;
+    }
+
+    private const float GATE_OUTSIDE = 2.5f;
+
+    private Gate? GateOf(Pen pen)
+    {
+        for (int i = 0; i < _gates.Count; i++)
+        {
+            if (_gates[i].Pen == pen) return Component.Exists(_gates[i].Gate) ? _gates[i].Gate : null;
+        }
+        Gate? gate = pen._pSceneObject.GetComponentInChildren<Gate>(true);
+        _gates.Add((pen, gate));
+        return gate;
+    }
+
+    private readonly List<(Pen Pen, Gate? Gate)> _gates = new();
+
     // ---- walking -------------------------------------------------------------------------------
 
     public static bool IsWalkable(Vector3 p) => Engine._pCurrent is { } e && NavigationWorld.Of(e).IsWalkable(p, NavAreas.WALKABLE_MASK);

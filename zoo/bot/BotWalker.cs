@@ -32,26 +32,35 @@ public sealed class BotWalker
     }
 
     private readonly BotSteering _steering;
+    private readonly BotTargets _targets;
+    private readonly Vector3[] _via = new Vector3[4];
+    private int _viaCount;
+    private int _viaNext;
     private readonly NavPath _path = new();
     private readonly Vector3[] _corners = new Vector3[256];
     private int _cornerCount;
     private int _corner;
     private Vector3 _plannedFor;
+    private Vector3 _finalGoal;
     private float _plannedAt = float.NegativeInfinity;
     private float _best = float.MaxValue;
     private float _bestAt;
     private bool _isWalking;
 
-    public BotWalker(BotSteering steering)
+    public BotWalker(BotSteering steering, BotTargets targets)
     {
         _steering = steering;
+        _targets = targets;
     }
 
     /// <summary>Forgets the walk under way: the next <see cref="WalkTo"/> plans afresh.</summary>
     public void Reset()
     {
+        // A stuck walk is remembered: the next walk, whatever its goal, starts by getting clear of the gate.
         _isWalking = false;
         _cornerCount = 0;
+        _viaCount = 0;
+        _viaNext = 0;
         _plannedAt = float.NegativeInfinity;
     }
 
@@ -68,16 +77,34 @@ public sealed class BotWalker
             _steering.Hold();
             return EResult.ARRIVED;
         }
-        if (!_isWalking || Vector3.Distance(_plannedFor, goal) > TARGET_MOVED)
+        if (!_isWalking || Vector3.Distance(_finalGoal, goal) > TARGET_MOVED)
         {
             _isWalking = true;
-            _best = left;
+            _sidesteps = 0;
+            _sidestepUntil = float.NegativeInfinity;
+            _finalGoal = goal;
+            PlanGates(at, goal);
+            Plan(at, Leg(goal), now);
+            _best = Vector3.Distance(at, Leg(goal));
             _bestAt = now;
-            Plan(at, goal, now);
         }
-        else if (now - _plannedAt >= REPLAN_INTERVAL)
+        // Through a gate on the way: each of its two points in turn, then the goal.
+        if (_viaNext < _viaCount && Vector3.Distance(at, _via[_viaNext]) <= CORNER_RADIUS)
         {
-            Plan(at, goal, now);
+            _viaNext++;
+            _best = Vector3.Distance(at, Leg(goal));
+            _bestAt = now;
+            Plan(at, Leg(goal), now);
+        }
+        Vector3 legGoal = Leg(goal);
+        bool lastLeg = _viaNext >= _viaCount;
+        left = Vector3.Distance(at, legGoal);
+        if (now - _plannedAt >= REPLAN_INTERVAL) Plan(at, legGoal, now);
+
+        if (now < _sidestepUntil)
+        {
+            _steering.Steer(_sidestep);
+            return EResult.WALKING;
         }
 
         // Standing still while the tutorial holds the keeper, or a camera shot plays, is not being stuck.
@@ -86,20 +113,81 @@ public sealed class BotWalker
             _best = MathF.Min(_best, left);
             _bestAt = now;
         }
+        else if (now - _bestAt > STUCK_SECONDS && _sidesteps < MAX_SIDESTEPS)
+        {
+            // Something the ground's plan does not know is in the way (an animal, a swung gate leaf): a step aside, one way then the other.
+            Vector3 ahead = (_corner < _cornerCount ? _corners[_corner] : legGoal) - at;
+            if (ahead.LengthSquared() < 1e-6f) ahead = Vector3.UnitZ;
+            ahead = Vector3.Normalize(ahead);
+            float side = (_sidesteps & 1) == 0 ? 1f : -1f;
+            _sidestep = (new Vector3(ahead.Z, 0f, -ahead.X) * side) - (ahead * 0.5f);
+            _sidesteps++;
+            _sidestepUntil = now + SIDESTEP_SECONDS * _sidesteps;
+            _bestAt = now + (SIDESTEP_SECONDS * _sidesteps);
+            _plannedAt = float.NegativeInfinity;
+            _steering.Steer(_sidestep);
+            return EResult.WALKING;
+        }
         else if (now - _bestAt > STUCK_SECONDS)
         {
+            _sidesteps = 0;
             _isWalking = false;
+            _wasStuck = true;
             _steering.Release();
             return EResult.STUCK;
         }
 
         while (_corner < _cornerCount - 1 && Vector3.Distance(at, _corners[_corner]) <= CORNER_RADIUS) _corner++;
-        Vector3 aim = _corner < _cornerCount ? _corners[_corner] : goal;
+        Vector3 aim = _corner < _cornerCount ? _corners[_corner] : legGoal;
         Vector3 to = aim - at;
-        bool last = _corner >= _cornerCount - 1;
+        bool last = lastLeg && _corner >= _cornerCount - 1;
         // Full speed along the way; slowing only for the last corner, so the keeper stops on the point.
         _steering.Steer(to, last ? left : float.PositiveInfinity);
         return EResult.WALKING;
+    }
+
+    private bool _wasStuck;
+    private Vector3 _sidestep;
+    private float _sidestepUntil = float.NegativeInfinity;
+    private int _sidesteps;
+
+    /// <summary>Steps aside a stuck walk takes before it gives up, each longer than the last.</summary>
+    public const int MAX_SIDESTEPS = 4;
+
+    public const float SIDESTEP_SECONDS = 0.3f;
+
+    private bool NearGate(Pen pen, Vector3 at) => _targets.TryGateWay(pen, out Vector3 outside, out Vector3 inside) && Vector3.Distance(at, (outside + inside) * 0.5f) < Vector3.Distance(outside, inside);
+
+    private Vector3 Leg(Vector3 goal) => _viaNext < _viaCount ? _via[_viaNext] : goal;
+
+    /// <summary>Out through the gate of the pen the keeper is in, and in through the gate of the pen the goal is in.</summary>
+    private void PlanGates(Vector3 at, Vector3 goal)
+    {
+        _viaCount = 0;
+        _viaNext = 0;
+        Pen? from = BotTargets.PenEnclosing(at);
+        Pen? to = BotTargets.PenEnclosing(goal);
+        if (from == to)
+        {
+            // Inside, by the open gate (or stuck once already): out of the leaf's way first.
+            if (from != null && _targets.TryGateWay(from, out _, out Vector3 clear) && (_wasStuck || Vector3.Distance(at, clear) < Vector3.Distance(goal, clear) && NearGate(from, at)))
+            {
+                _via[_viaCount++] = clear;
+            }
+            _wasStuck = false;
+            return;
+        }
+        _wasStuck = false;
+        if (from != null && _targets.TryGateWay(from, out Vector3 outside, out Vector3 inside))
+        {
+            _via[_viaCount++] = inside;
+            _via[_viaCount++] = outside;
+        }
+        if (to != null && _targets.TryGateWay(to, out outside, out inside))
+        {
+            _via[_viaCount++] = outside;
+            _via[_viaCount++] = inside;
+        }
     }
 
     private void Plan(Vector3 at, Vector3 goal, float now)

@@ -39,8 +39,22 @@ public sealed class ZooBot
     public const float NOTHING_HAPPENS_SECONDS = 2f;
 
     public const float STAND_NEAR = 0.35f;
-    public const float POOP_NEAR = 1.2f;
+    public const float POOP_NEAR = 0.5f;
+
+    /// <summary>Within this of a poop the keeper walks straight at it rather than along a path.</summary>
+    public const float POOP_CLOSE = 2.5f;
+
+    /// <summary>A poop close by that will not come into the hoover in this long is left for now.</summary>
+    public const float POOP_GIVE_UP_SECONDS = 4f;
     public const float STEP_OUT_DISTANCE = 4.5f;
+
+    // The bin's trigger, in its own frame (PenBuilder): 2.6 wide, from 1 behind it to 3.6 ahead.
+    private const float BIN_ZONE_BACK = -1f;
+    private const float BIN_ZONE_FRONT = 3.6f;
+    private const float BIN_ZONE_HALF_WIDTH = 1.3f;
+    private const float BIN_STEP_OUT_AHEAD = 6.5f;
+    private const float BIN_STEP_OUT_SIDE = 3.5f;
+    private const float BIN_STAND_FORWARD = BotTargets.BIN_STAND_FORWARD;
 
     public enum EGoal
     {
@@ -80,6 +94,7 @@ public sealed class ZooBot
     private int _costBefore;
     private int _levelBefore;
     private float _shownSince = -1f;
+    private bool _stepOutSideways;
 
     private float _decidedAt = float.NegativeInfinity;
     private float _purchaseLookedAt = float.NegativeInfinity;
@@ -95,7 +110,7 @@ public sealed class ZooBot
 
     public ZooBot()
     {
-        _walker = new BotWalker(_steering);
+        _walker = new BotWalker(_steering, _targets);
     }
 
     public EGoal _pGoal => _goal;
@@ -113,7 +128,10 @@ public sealed class ZooBot
             EGoal.HIRE => _cleaner?._pName ?? "-",
             _ => "",
         };
-        return _goal + (on.Length > 0 ? " " + on : "") + " (" + _phase + ")";
+        Player? keeper = BotTargets._pKeeper;
+        string at = keeper != null ? string.Format(System.Globalization.CultureInfo.InvariantCulture, " at ({0:0.0}, {1:0.0})", keeper._pTransform._pPosition.X, keeper._pTransform._pPosition.Z) : "";
+        string poop = _poop != null ? string.Format(System.Globalization.CultureInfo.InvariantCulture, " poop ({0:0.0}, {1:0.0}, {2:0.0})", _poop._pTransform._pPosition.X, _poop._pTransform._pPosition.Y, _poop._pTransform._pPosition.Z) : "";
+        return _goal + (on.Length > 0 ? " " + on : "") + " (" + _phase + ")" + at + poop + ", bag " + (keeper?._pNumPoopsCollected ?? 0);
     }
 
     public static string TileName(Tile t) => t._pId.Length > 0 ? t._pId : "(" + (t._pXPos / ZooTable.CHUNK_SIZE) + "," + (t._pZPos / ZooTable.CHUNK_SIZE) + ")";
@@ -584,16 +602,26 @@ public sealed class ZooBot
             _steering.Release();
             return;
         }
-        switch (_walker.WalkTo(keeper, _poop._pTransform._pPosition, POOP_NEAR))
+        Vector3 poopAt = _poop._pTransform._pPosition;
+        Vector3 to = BotTargets.Flat(poopAt - at);
+        float distance = to.Length();
+        if (distance < POOP_CLOSE && BotTargets.PenEnclosing(at) == pen)
         {
-            case BotWalker.EResult.STUCK:
+            // Close by: face it and creep on, so the hoover's mouth, not the keeper's back, meets it.
+            if (_phase != EPhase.ACT) SetPhase(EPhase.ACT, now);
+            _steering.Steer(to, distance * 0.5f);
+            if (now - _progressAt > POOP_GIVE_UP_SECONDS)
+            {
                 _skippedPoop.Add(_poop);
                 _poop = null;
-                break;
-            case BotWalker.EResult.ARRIVED:
-                // Right beside it: the hoover pulls it in within moments, or the poop cannot be had from here.
-                if (_progressAt < _phaseSince) _progressAt = now;
-                break;
+            }
+            return;
+        }
+        if (_phase == EPhase.ACT) SetPhase(EPhase.WALK, now);
+        if (_walker.WalkTo(keeper, poopAt, POOP_NEAR) == BotWalker.EResult.STUCK)
+        {
+            _skippedPoop.Add(_poop);
+            _poop = null;
         }
     }
 
@@ -644,9 +672,33 @@ public sealed class ZooBot
                 if (now - _phaseSince > NOTHING_HAPPENS_SECONDS) SetPhase(EPhase.STEP_OUT, now);
                 break;
             default:
-                if (_walker.WalkTo(keeper, bin._pTransform._pPosition + (bin._pTransform._pForward * STEP_OUT_DISTANCE), STAND_NEAR) != BotWalker.EResult.WALKING) SetPhase(EPhase.WALK, now);
+            {
+                // Out of the bin's zone altogether, so walking back in is an entry the bin hears: ahead of it first, else to its side.
+                if (!IsInBinZone(bin, keeper))
+                {
+                    SetPhase(EPhase.WALK, now);
+                    break;
+                }
+                Transform t = bin._pTransform;
+                Vector3 away = _stepOutSideways ? t._pPosition + (t._pRight * BIN_STEP_OUT_SIDE) + (t._pForward * BIN_STAND_FORWARD) : t._pPosition + (t._pForward * BIN_STEP_OUT_AHEAD);
+                if (_walker.WalkTo(keeper, away, STAND_NEAR) != BotWalker.EResult.WALKING)
+                {
+                    _stepOutSideways = !_stepOutSideways;
+                    _walker.Reset();
+                }
                 break;
+            }
         }
+    }
+
+    /// <summary>Whether the keeper's body still touches the bin's trigger (its box runs from behind the bin to past its front).</summary>
+    private static bool IsInBinZone(Bin bin, Player keeper)
+    {
+        Transform t = bin._pTransform;
+        Vector3 d = keeper._pTransform._pPosition - t._pPosition;
+        float ahead = Vector3.Dot(d, t._pForward), side = Vector3.Dot(d, t._pRight);
+        const float MARGIN = 0.75f;
+        return ahead > BIN_ZONE_BACK - MARGIN && ahead < BIN_ZONE_FRONT + MARGIN && MathF.Abs(side) < BIN_ZONE_HALF_WIDTH + MARGIN;
     }
 
     private void ActUpgrade(Player keeper, float now)

@@ -179,7 +179,8 @@ public sealed class ZooBotRun : IDisposable
         if (_progressEvery > 0f && _played - _lastLine >= _progressEvery)
         {
             _lastLine = _played;
-            Log.Info(DEBUG_LOG_PREFIX + Clock(_played) + " " + DescribeZoo() + "; " + _bot.Describe());
+            ZooWorldHash.TryCompute(out ulong hash);
+            Log.Info(DEBUG_LOG_PREFIX + Clock(_played) + " " + DescribeZoo() + "; " + _bot.Describe() + "; hash " + hash.ToString("x16", CultureInfo.InvariantCulture));
         }
         bool reached = _until switch
         {
