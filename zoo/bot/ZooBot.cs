@@ -115,6 +115,25 @@ public sealed class ZooBot
 
     public EGoal _pGoal => _goal;
 
+    private readonly double[] _goalSeconds = new double[Enum.GetValues<EGoal>().Length];
+
+    /// <summary>Game seconds the bot has spent on each kind of goal.</summary>
+    public double GoalSeconds(EGoal goal) => _goalSeconds[(int)goal];
+
+    /// <summary>Where the time went, in shares of the whole: "CLEAN 41%, BUY_TILE 20%, ...".</summary>
+    public string DescribeTime()
+    {
+        double all = 0;
+        foreach (double s in _goalSeconds) all += s;
+        var text = new System.Text.StringBuilder();
+        foreach (EGoal g in Enum.GetValues<EGoal>())
+        {
+            if (text.Length > 0) text.Append(", ");
+            text.Append(g).Append(' ').Append((all > 0 ? 100.0 * _goalSeconds[(int)g] / all : 0).ToString("0", System.Globalization.CultureInfo.InvariantCulture)).Append('%');
+        }
+        return text.ToString();
+    }
+
     public BotSteering _pSteering => _steering;
 
     /// <summary>What the bot is doing, in a few words: for progress lines and failures.</summary>
@@ -149,6 +168,7 @@ public sealed class ZooBot
             return;
         }
         float now = Time._pTime;
+        _goalSeconds[(int)_goal] += Time._pDeltaTime;
         if (now - _decidedAt >= DECIDE_INTERVAL || IsGoalDone(keeper))
         {
             _decidedAt = now;
@@ -318,7 +338,11 @@ public sealed class ZooBot
         {
             if (BotTargets.IsForHire(cleaners[i])) _offers.Add(new Offer(cleaners[i]._cost, 2000 + i, EGoal.HIRE, null, null, cleaners[i]));
         }
-        _offers.Sort(static (a, b) => a.Cost != b.Cost ? a.Cost.CompareTo(b.Cost) : a.Order.CompareTo(b.Order));
+        _offers.Sort(static (a, b) =>
+        {
+            float x = Rank(a), y = Rank(b);
+            return x != y ? x.CompareTo(y) : a.Order.CompareTo(b.Order);
+        });
 
         for (int i = 0; i < _offers.Count; i++)
         {
@@ -338,6 +362,14 @@ public sealed class ZooBot
             return;
         }
     }
+
+    /// <summary>
+    /// What an offer weighs in the choice: its price, halved for what earns (a pen's tile, a pen's level, a
+    /// cleaner), so income comes before plain land of about the same price.
+    /// </summary>
+    private static float Rank(Offer o) => o.Kind != EGoal.BUY_TILE || o.Tile!._pSceneObject.GetComponent<Pen>() != null ? o.Cost * INCOME_WEIGHT : o.Cost;
+
+    public const float INCOME_WEIGHT = 0.2f;
 
     private readonly record struct Offer(int Cost, int Order, EGoal Kind, Tile? Tile, PenUpgradeManager? Zone, Cleaner? Cleaner);
 
@@ -407,22 +439,47 @@ public sealed class ZooBot
         if (goal == EGoal.IDLE) _steering.Release();
     }
 
+    /// <summary>
+    /// The dirty pen that pays best for the keeper's time: its cleaning reward and what the visitors at it
+    /// would pay once it is clean, over the seconds to walk there, hoover its poop and carry it to the bin.
+    /// A pen a hired cleaner is already working on is worth half.
+    /// </summary>
     private Pen? DirtyPen(Vector3 at, float now)
     {
         Pen? best = null;
-        float bestScore = float.MaxValue;
+        float bestScore = 0f;
         foreach (Pen p in BotTargets._pPens)
         {
-            if (!Component.Exists(p) || !p._pIsUnlocked || BotTargets.LyingPoop(p) == 0 || IsPenSkipped(p, now)) continue;
-            // A pen a hired cleaner is already working on counts as twice as far.
-            float score = Vector3.Distance(BotTargets.Flat(at), BotTargets.Flat(p._pTransform._pPosition)) * (HasCleanerAtWork(p) ? 2f : 1f);
-            if (score < bestScore)
+            if (!Component.Exists(p) || !p._pIsUnlocked || IsPenSkipped(p, now)) continue;
+            int lying = BotTargets.LyingPoop(p);
+            if (lying == 0) continue;
+            float walk = Vector3.Distance(BotTargets.Flat(at), BotTargets.Flat(BotTargets.EnclosureCentre(p))) / CharacterBuilder.KEEPER_SPEED;
+            float work = walk + (lying * SECONDS_PER_POOP) + (MathF.Ceiling(lying / (float)BAG_CAPACITY) * SECONDS_PER_BIN_TRIP);
+            float pay = p._pCoinsForCleaning + (VisitorsAt(p) * p.GetCurrentVisitorReward());
+            float score = pay / work * (HasCleanerAtWork(p) ? 0.5f : 1f);
+            if (score > bestScore)
             {
                 bestScore = score;
                 best = p;
             }
         }
         return best;
+    }
+
+    // Rough costs of cleaning, measured on bot runs: a poop hoovered, a full bag carried to the bin and back.
+    private const float SECONDS_PER_POOP = 1f;
+    private const float SECONDS_PER_BIN_TRIP = 4f;
+    private const int BAG_CAPACITY = 5;
+
+    private static int VisitorsAt(Pen pen)
+    {
+        int n = 0;
+        IReadOnlyList<Visitor> visitors = Visitor._pActiveVisitors;
+        for (int i = 0; i < visitors.Count; i++)
+        {
+            if (visitors[i]._pPen == pen && visitors[i]._pState is Visitor.EState.WALK_TO_PEN or Visitor.EState.VIEWING) n++;
+        }
+        return n;
     }
 
     private static Pen? PenNearest(Vector3 point, bool requireLyingPoop)

@@ -175,6 +175,7 @@ public sealed class ZooBotRun : IDisposable
         {
             _finishedAt = _played;
             Progress("the whole zoo is bought", 0);
+            Log.Info(DEBUG_LOG_PREFIX + "This run's time went to " + _bot.DescribeTime());
         }
         if (_progressEvery > 0f && _played - _lastLine >= _progressEvery)
         {
