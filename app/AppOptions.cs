@@ -23,6 +23,9 @@ public sealed class AppOptions
           --progress N       with --autoplay, log a progress line every N game seconds
           --headless         run without a window on a fixed 60 Hz clock (with --stats: allocations)
           --new-game         clear the saved zoo (coins, land, animals, cleaners, tutorial) and start over; settings stay
+          --full-zoo         a new game starts with the whole zoo bought, every animal and cleaner,
+                             and visitors arriving 60 at a time (a saved game is kept as it is)
+          --view VIEW        the zoo's camera: follow (the keeper, the default) or whole (the whole zoo)
           --help             show this text
         """;
 
@@ -31,6 +34,12 @@ public sealed class AppOptions
         RUN = 0,
         HELP,
         ERROR,
+    }
+
+    public enum EView
+    {
+        FOLLOW = 0,
+        WHOLE,
     }
 
     public int _frames;
@@ -55,6 +64,9 @@ public sealed class AppOptions
 
     /// <summary>Clear the saved zoo before it is built (the settings stay).</summary>
     public bool _newGame;
+    public bool _fullZoo;
+
+    public EView _view = EView.FOLLOW;
 
     /// <summary>Seed of the engine's randomness; the engine's own default when not given.</summary>
     public ulong _seed = Tilezoo.Platform.Rng.DEFAULT_SEED;
@@ -78,6 +90,7 @@ public sealed class AppOptions
     {
         options = new AppOptions();
         error = null;
+        bool viewGiven = false;
         for (int i = 0; i < args.Count; i++)
         {
             string arg = args[i];
@@ -101,6 +114,7 @@ public sealed class AppOptions
                 case "--autoplay":
                 case "--headless":
                 case "--new-game":
+                case "--full-zoo":
                     if (inline != null) return Fail(out error, name + " takes no value");
                     if (name == "--new-game")
                     {
@@ -112,6 +126,7 @@ public sealed class AppOptions
                     else if (name == "--antialias") options._antialias = true;
                     else if (name == "--autoplay") options._autoplay = true;
                     else if (name == "--headless") options._headless = true;
+                    else if (name == "--full-zoo") options._fullZoo = true;
                     else options._bare = true;
                     break;
                 case "--frames":
@@ -168,6 +183,15 @@ public sealed class AppOptions
                     options._dataDir = value;
                     break;
                 }
+                case "--view":
+                {
+                    if (!TakeValue(args, ref i, inline, name, out string value, out error)) return EResult.ERROR;
+                    if (value == "follow") options._view = EView.FOLLOW;
+                    else if (value == "whole") options._view = EView.WHOLE;
+                    else return Fail(out error, "--view is follow or whole, not '" + value + "'");
+                    viewGiven = true;
+                    break;
+                }
                 default:
                     return Fail(out error, "unknown option '" + arg + "'");
             }
@@ -179,6 +203,10 @@ public sealed class AppOptions
         if (options._headless && (options._screenshotPath != null || options._bare || options._antialias))
         {
             return Fail(out error, "--headless has no window: it cannot take --screenshot, --bare or --antialias");
+        }
+        if (options._sandbox && (options._fullZoo || viewGiven))
+        {
+            return Fail(out error, "--full-zoo and --view are for the zoo, not the sandbox");
         }
         return EResult.RUN;
     }

@@ -11,6 +11,9 @@ public static class Launcher
 {
     public const int DEFAULT_HEADLESS_FRAMES = 600;
 
+    /// <summary>The longest the zoo's start-up may extend the warm-up of a run without a frame limit.</summary>
+    public const int MAX_ZOO_WARM_UP_FRAMES = 3600;
+
     private const string LOG_TAG = "[Launcher] ";
 
     /// <summary>Exit code when the zoo's table fails its checks at start.</summary>
@@ -122,6 +125,7 @@ public static class Launcher
             var pilot = new SandboxAutopilot(sandbox);
             host._pOnInputRead += () => pilot.Apply(Time._pUnscaledDeltaTime > 0f ? Time._pUnscaledDeltaTime : 1f / 60f);
         }
+        if (!options._sandbox) ExtendWarmUpUntilZooStartedUp(host, hostOptions, options);
         // The physics library's share of the steady allocations, watched from the same warm-up on.
         PhysicsWorld physics = PhysicsWorld.Of(engine);
         long libraryAtWarmUp = 0, libraryNow = 0;
@@ -146,6 +150,31 @@ public static class Launcher
         double library = (libraryNow - libraryAtWarmUp) / (double)Math.Max(1, host._pFramesRun - hostOptions._warmUpFrames);
         if (options._stats) PrintStats(host._pFrameTimesMs, host._pSteadyBytesPerFrame, options._bare ? "bare" : "scene", library);
         return exit;
+    }
+
+    /// <summary>
+    /// The zoo's start-up (the HUD after its delay, then the effects layer filling its pools a real tenth of a
+    /// second apart) outlasts the warm-up frames of an unthrottled run: the warm-up lasts until it is done, so
+    /// the steady figures are of play, not of filling pools (the host reads its options' warm-up every frame).
+    /// Never past half the run, should it not finish.
+    /// </summary>
+    private static void ExtendWarmUpUntilZooStartedUp(DesktopHost host, DesktopHostOptions hostOptions, AppOptions options)
+    {
+        int cap = options._frames > 0 ? Math.Max(DesktopHost.WARM_UP_FRAMES, options._frames / 2) : MAX_ZOO_WARM_UP_FRAMES;
+        host._pOnInputRead += () =>
+        {
+            if (host._pFramesRun < hostOptions._warmUpFrames - 1 || host._pFramesRun >= cap || IsZooStartedUp()) return;
+            hostOptions._warmUpFrames = host._pFramesRun + 1;
+        };
+    }
+
+    private static bool IsZooStartedUp()
+    {
+        if (GameManager._instance is not { _pIsFinished: true }) return false;
+        ScreenLayerEffects? effects = ScreenLayerEffects._pInstance;
+        return effects == null || (Ready(effects._orbPrefabPool) && Ready(effects._coinPrefabPool) && Ready(effects._inventoryPrefabPool));
+
+        static bool Ready(PrefabPool? pool) => pool == null || pool._pIsInitialised;
     }
 
     /// <summary>The same scene on a fixed 60 Hz clock without a window: for measuring what a frame allocates.</summary>
@@ -184,9 +213,22 @@ public static class Launcher
     {
         SandboxWorld? sandbox = null;
         if (options._sandbox) engine.LoadScene("Sandbox", () => sandbox = SandboxScene.Build());
-        else engine.LoadScene("Zoo", () => ZooBootstrap.BuildZoo());
+        else engine.LoadScene("Zoo", () => BuildZoo(options));
         Log.Info(LOG_TAG + "Scene '" + engine._pActiveScene._pName + "' ready");
         return sandbox;
+    }
+
+    /// <summary>The zoo, full on a new game with --full-zoo, seen whole with --view whole.</summary>
+    private static void BuildZoo(AppOptions options)
+    {
+        ZooLayout layout = ZooTable.Create();
+        if (options._fullZoo)
+        {
+            layout = ZooFullState.WithCrowd(layout);
+            ZooFullState.SeedIfNewGame(layout);
+        }
+        ZooWorld world = ZooBootstrap.BuildZoo(layout);
+        if (options._view == AppOptions.EView.WHOLE) ZooOverview.Add(world);
     }
 
     // The first frames upload meshes and warm up the JIT: the summary leaves them out.

@@ -155,7 +155,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
             Rlgl.SetMatrixModelView(Matrix4x4.Transpose(glView));
-            Vector3 lightDir = SetLighting(world._pSun, eyeToWorld.Translation, camera._backgroundColor);
+            Vector3 lightDir = SetLighting(world._pSun, eyeToWorld.Translation, camera._backgroundColor, FogRangeFor(camera._pTransform));
             DrawStatic();
             DrawDynamic(world._pShapes);
             DrawBlobShadows(world._pShapes, lightDir);
@@ -174,7 +174,21 @@ public sealed unsafe class SceneRenderer : IDisposable
         _onDrawUi?.Invoke();
     }
 
-    private Vector3 SetLighting(DirectionalLight? sun, Vector3 eye, Tilezoo.Platform.Color sky)
+    /// <summary>
+    /// The fog range, pushed out for a camera that looks at the ground from further away than the range's
+    /// start (a high overview), so what it looks at is not lost in the haze.
+    /// </summary>
+    private Vector2 FogRangeFor(Transform eye)
+    {
+        Vector3 forward = eye._pForward;
+        float height = eye._pPosition.Y;
+        if (forward.Y > -0.1f || height <= 0f) return _pFogRange;
+        float toGround = height / -forward.Y;
+        float scale = MathF.Max(1f, toGround * 1.3f / _pFogRange.X);
+        return _pFogRange * scale;
+    }
+
+    private Vector3 SetLighting(DirectionalLight? sun, Vector3 eye, Tilezoo.Platform.Color sky, Vector2 fogRange)
     {
         Vector3 dir = sun?._pDirection ?? DirectionalLight.DEFAULT_DIRECTION;
         var lightColor = new Vector3(1f, 0.96f, 0.9f);
@@ -184,7 +198,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             lightColor = new Vector3(sun._color.R, sun._color.G, sun._color.B) * sun._intensity;
             ambient = new Vector3(sun._ambientColor.R, sun._ambientColor.G, sun._ambientColor.B) * sun._ambientIntensity;
         }
-        _shader.SetFrame(dir, lightColor, ambient, eye, new Vector3(sky.R, sky.G, sky.B), _pFogRange);
+        _shader.SetFrame(dir, lightColor, ambient, eye, new Vector3(sky.R, sky.G, sky.B), fogRange);
         return dir;
     }
 

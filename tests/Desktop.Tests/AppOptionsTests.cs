@@ -19,11 +19,18 @@ public class AppOptionsTests
         Assert.True(headless._headless);
         Assert.Equal(0, o._fps);
 
+        Assert.Equal(AppOptions.EResult.RUN, AppOptions.Parse(new[] { "--full-zoo", "--view", "whole" }, out AppOptions zoo, out _));
+        Assert.True(zoo._fullZoo);
+        Assert.Equal(AppOptions.EView.WHOLE, zoo._view);
+        Assert.Equal(AppOptions.EResult.RUN, AppOptions.Parse(new[] { "--view=follow" }, out AppOptions follow, out _));
+        Assert.Equal(AppOptions.EView.FOLLOW, follow._view);
+
         Assert.Equal(AppOptions.EResult.RUN, AppOptions.Parse(Array.Empty<string>(), out AppOptions defaults, out _));
         Assert.Equal(0, defaults._frames);
         Assert.Equal(60, defaults._fps);
         Assert.Null(defaults._screenshotPath);
-        Assert.False(defaults._sandbox || defaults._antialias);
+        Assert.False(defaults._sandbox || defaults._antialias || defaults._fullZoo);
+        Assert.Equal(AppOptions.EView.FOLLOW, defaults._view);
     }
 
     [Theory]
@@ -51,6 +58,11 @@ public class AppOptionsTests
     [InlineData("--sandbox takes no value", "--sandbox=yes")]
     [InlineData("--headless has no window", "--headless", "--screenshot", "a.png")]
     [InlineData("--headless has no window", "--bare", "--headless")]
+    [InlineData("--view is follow or whole, not 'top'", "--view", "top")]
+    [InlineData("--view needs a value", "--view")]
+    [InlineData("--full-zoo takes no value", "--full-zoo=1")]
+    [InlineData("are for the zoo, not the sandbox", "--sandbox", "--full-zoo")]
+    [InlineData("are for the zoo, not the sandbox", "--view", "follow", "--sandbox")]
     public void Bad_arguments_are_refused_with_a_reason(string reason, params string[] args)
     {
         Assert.Equal(AppOptions.EResult.ERROR, AppOptions.Parse(args, out _, out string? error));

@@ -24,6 +24,9 @@ public sealed class ZooTableValidatorTests
         ["two tiles on one cell"] = new(
             l => l with { _pTiles = l._pTiles.Append(Grass(3, 3)).ToArray() },
             "Tile (3,3)", "save key \"t_4545_iul\""),
+        ["an animal on the water"] = new(
+            l => WithPen(l, "Panda", p => p with { _pAnimals = p._pAnimals.Select((a, i) => i == 1 ? a with { _pPosition = p._pWater._pPosition } : a).ToArray() }),
+            "Pen \"Panda\" animal 2", "stands on or against the water"),
         ["two animals on one spot"] = new(
             l => WithPen(l, "Lion", p => p with { _pAnimals = p._pAnimals.Select((a, i) => i == 1 ? p._pAnimals[0] with { _pYaw = 10f } : a).ToArray() }),
             "Pen \"Lion\" animal 2", "is also the key of Pen \"Lion\" animal 1"),

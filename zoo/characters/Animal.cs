@@ -135,7 +135,7 @@ public sealed class Animal : Component
                 _animator.SetBool(GlobalDefines.ANIM_IS_PERFORMING, false);
                 _animator.SetBool(GlobalDefines.ANIM_IS_EATING, false);
                 _agent._pIsStopped = false;
-                if (_pen != null) _agent.SetDestination(_pen.GetRandomPosition());
+                if (_pen != null) _agent.SetDestination(RoamingTarget(_pen.GetRandomPosition()));
                 break;
             case EState.PERFORM:
                 _animator.SetInteger(GlobalDefines.ANIM_IS_PERFORM_INDEX, Rng.Range(0, 3));
@@ -158,6 +158,13 @@ public sealed class Animal : Component
         }
     }
 
+    /// <summary>The walkable ground nearest a random spot of the pen (the spot itself when there is none close).</summary>
+    private Vector3 RoamingTarget(Vector3 spot)
+    {
+        Vector3 from = _pTransform._pPosition;
+        return Navigation.SampleReachablePosition(from, spot, NavAreas.ALL_AREAS, out NavHit hit) && hit._pHit ? hit._pPosition : spot;
+    }
+
     protected override void OnUpdate()
     {
         float dt = Time._pDeltaTime;
@@ -172,6 +179,12 @@ public sealed class Animal : Component
                 if (_stateTimer <= 0f) SwitchState(EState.ROAMING);
                 break;
             case EState.ROAMING:
+                // A spot in the pond or behind the trough cannot be walked to: pick another rather than stand for good.
+                if (agent != null && agent._pIsDestinationUnreachable)
+                {
+                    SwitchState(EState.ROAMING);
+                    break;
+                }
                 if (agent != null && !agent._pPathPending && agent._pRemainingDistance <= agent._pStoppingDistance)
                 {
                     SwitchState(Rng._pValue <= 0.5f ? EState.EAT : EState.PERFORM);

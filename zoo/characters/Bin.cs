@@ -37,9 +37,13 @@ public sealed class Bin : Component
     protected override void OnTriggerStay(Collider other)
     {
         CharacterBase? character = CharacterOf(other);
-        if (character == null || !character.CompareTag(GlobalDefines.TAG_CLEANER)) return;
-        if (character._pIsMovingBagToBin || character._pNumPoopsCollected == 0 || character._pState != CharacterBase.EState.WALK_TO_BIN) return;
-        PenOrWarn()?.OnPlayerEnterBin(character);
+        if (character == null || character._pIsMovingBagToBin || character._pNumPoopsCollected == 0) return;
+        // A keeper who hoovered his bag full standing by the bin, or picked up the last of his pen's poop
+        // there, would otherwise have to step out and back in: he empties it where he stands.
+        bool counts = character.CompareTag(GlobalDefines.TAG_CLEANER)
+            ? character._pState == CharacterBase.EState.WALK_TO_BIN
+            : character._pIsBagFull || (character is Player keeper && (keeper._pPen == null || keeper._pPen._pAllPoopCollected));
+        if (counts) PenOrWarn()?.OnPlayerEnterBin(character);
     }
 
     protected override void OnTriggerExit(Collider other)

@@ -292,7 +292,7 @@ public static class ZooTable
                     new(new Vector2(5f, 0.5f), 200f),
                     new(new Vector2(0f, 0f), 90f),
                 },
-                new GateSpec(WEST, 0f, 90f, 3f),
+                new GateSpec(WEST, 0f, 90f, 4f),
                 new BinSpec(new Vector2(-7f, -3f), 90f),
                 new WaterSpec(new Vector2(4f, 4f), new Vector2(5f, 3f)),
                 new UpgradeZoneSpec(ZEBRA_PEN_UPGRADE, new Vector2(-12f, 4f), 3f),
@@ -306,7 +306,7 @@ public static class ZooTable
                 cleaning: 40,
                 new AnimalSpec[]
                 {
-                    new(new Vector2(-2.5f, 2.5f), 90f),
+                    new(new Vector2(0.5f, -2.5f), 90f),
                     new(new Vector2(-1f, 1f), 180f),
                     new(new Vector2(0.5f, 3f), 270f),
                     new(new Vector2(2f, 0f), 0f),
@@ -322,7 +322,7 @@ public static class ZooTable
                 new AnimalSpec[]
                 {
                     new(new Vector2(-2f, 2f), 150f),
-                    new(new Vector2(2f, 2f), 210f),
+                    new(new Vector2(2.5f, -0.5f), 210f),
                     new(new Vector2(-2.5f, -1.5f), 60f),
                 }),
 
@@ -334,7 +334,7 @@ public static class ZooTable
                 cleaning: 70,
                 new AnimalSpec[]
                 {
-                    new(new Vector2(-2.5f, 2.5f), 100f),
+                    new(new Vector2(0.5f, -2.5f), 100f),
                     new(new Vector2(0f, 1f), 200f),
                     new(new Vector2(-2.5f, -1.5f), 30f),
                     new(new Vector2(1.5f, 3f), 250f),
@@ -349,7 +349,7 @@ public static class ZooTable
                 new AnimalSpec[]
                 {
                     new(new Vector2(-2.5f, 2.5f), 160f),
-                    new(new Vector2(1f, 3f), 220f),
+                    new(new Vector2(0f, 2.5f), 220f),
                     new(new Vector2(3f, 0.5f), 270f),
                     new(new Vector2(-1.5f, 0f), 90f),
                 }),
@@ -363,7 +363,7 @@ public static class ZooTable
                 new AnimalSpec[]
                 {
                     new(new Vector2(-2f, 2.5f), 135f),
-                    new(new Vector2(2f, 2.5f), 225f),
+                    new(new Vector2(1f, -0.5f), 225f),
                     new(new Vector2(-2.5f, -1f), 45f),
                 }),
         };

@@ -252,6 +252,9 @@ public static class ZooTableValidator
             AnimalSpec a = pen._pAnimals[i];
             if (!InsideFence(a._pPosition, INSIDE_MARGIN)) Fail(name + " animal " + (i + 1), "stands outside its fence at " + a._pPosition);
             if (Vector2.Distance(a._pPosition, pen._pBin._pPosition) < 1f) Fail(name + " animal " + (i + 1), "stands on the bin");
+            // The water is fenced off for the walkers: an animal placed on it could never walk anywhere.
+            Vector2 fromWater = Vector2.Abs(a._pPosition - pen._pWater._pPosition) - (pen._pWater._pSize * 0.5f);
+            if (fromWater.X < 0.6f && fromWater.Y < 0.6f) Fail(name + " animal " + (i + 1), "stands on or against the water at " + a._pPosition);
         }
         GateSpec gate = pen._pGate;
         if (gate._pWidth <= 0f || MathF.Abs(gate._pAlong) + (gate._pWidth / 2f) > half) Fail(name + " gate", "does not fit in its side of the fence");

@@ -48,6 +48,7 @@ public sealed class WebRequest : IDisposable
     private volatile bool _aborted;
     private int _finished;
     private bool _sent;
+    private DownloadHandler? _downloadHandler;
 
     private WebRequest(string url, string method, byte[]? body, string? contentType)
     {
@@ -139,6 +140,24 @@ public sealed class WebRequest : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// What the body is turned into (bytes, a texture, a bundle); set before sending. Its work runs
+    /// before the request is done, and a failure there makes the request a data error.
+    /// </summary>
+    public DownloadHandler? _pDownloadHandler
+    {
+        get => _downloadHandler;
+        set
+        {
+            if (_sent)
+            {
+                Log.Error(LOG_TAG + "Download handler set after sending; ignored: " + _pUrl);
+                return;
+            }
+            _downloadHandler = value;
+        }
+    }
+
     /// <summary>The header's value (name in any case), or none.</summary>
     public string? GetResponseHeader(string name) => name != null && _pResponseHeaders.TryGetValue(name, out string? v) ? v : null;
 
@@ -210,6 +229,20 @@ public sealed class WebRequest : IDisposable
         {
             outcome = new Outcome(EWebRequestResult.CONNECTION_ERROR, "Cannot connect to destination host: " + e.Message, 0, _noHeaders, Array.Empty<byte>());
         }
+        DownloadHandler? handler = _downloadHandler;
+        if (handler != null && outcome.Result == EWebRequestResult.SUCCESS && !_aborted)
+        {
+            string? failed;
+            try
+            {
+                failed = handler.Process(outcome.Body);
+            }
+            catch (Exception e)
+            {
+                failed = "Download handler failed: " + e.Message;
+            }
+            if (failed != null) outcome = outcome with { Result = EWebRequestResult.DATA_PROCESSING_ERROR, Error = failed };
+        }
         Finish(outcome, publishNow: false);
     }
 
@@ -261,6 +294,12 @@ public sealed class WebRequest : IDisposable
             return new Outcome(EWebRequestResult.DATA_PROCESSING_ERROR, "Body could not be read: " + e.Message, code, headers, Array.Empty<byte>());
         }
 
+        // A redirect still standing at the end was not followed (a loop, or to a scheme or host
+        // the client will not go to): its body is not what was asked for.
+        if (code >= 300 && code < 400)
+        {
+            return new Outcome(EWebRequestResult.PROTOCOL_ERROR, "Redirect not followed: HTTP " + code + " to '" + (response.Headers.Location?.ToString() ?? "") + "'", code, headers, body);
+        }
         if (code >= 400)
         {
             string error = "HTTP/" + response.Version.ToString(2) + " " + code + " " + (response.ReasonPhrase ?? "");
@@ -332,6 +371,7 @@ public sealed class WebRequest : IDisposable
         _pBytes = outcome.Body;
         _pError = outcome.Error;
         _pResult = outcome.Result;
+        _downloadHandler?.MarkDone();
         _pIsDone = true;
         Action<WebRequest>? callback = _onComplete;
         _onComplete = null;

@@ -194,6 +194,62 @@ public sealed class WorldCharacterTests : DataFolderTest
         Assert.True(pen._pIsClean);
     }
 
+    [WorldFact]
+    public void A_keeper_who_fills_his_bag_standing_in_the_bin_empties_it_there_without_stepping_out()
+    {
+        ObjectPool pools = Pools(poops: 6);
+        Pen pen = PenWithBin(Vector3.Zero, out Bin bin);
+        TestCharacter keeper = Hoovering(pen, new Vector3(0f, 1f, 0f));
+        keeper._pSceneObject._pTag = GlobalDefines.TAG_PLAYER;
+        keeper._pTransform._pPosition = bin._pTransform._pPosition;
+        keeper._pSceneObject.AddComponent<CharacterController>(k => k._pCenter = new Vector3(0f, 1f, 0f));
+        // In the bin already, with an empty bag: walking in emptied nothing.
+        Host.StepSeconds(0.2f);
+        Drop(pools, pen, new Vector3(-3f, 0f, -3f));
+        for (int i = 0; i < keeper._bagCapacity - 1; i++)
+        {
+            Poop p = Drop(pools, pen, new Vector3(-3f, 0f, -3f));
+            p.OnCollect();
+            keeper.PutInBag(p);
+        }
+
+        // Inside the bin with room left and poop still lying about: he goes on hoovering.
+        Host.StepSeconds(0.3f);
+        Assert.False(keeper._pIsMovingBagToBin);
+
+        Poop last = Drop(pools, pen, new Vector3(-3f, 0f, -3f));
+        last.OnCollect();
+        keeper.PutInBag(last);
+        Host.StepSeconds(0.1f);
+        Assert.True(keeper._pIsMovingBagToBin);
+    }
+
+    [WorldFact]
+    public void An_animal_whose_random_spot_cannot_be_walked_to_roams_to_the_nearest_ground_it_can_reach()
+    {
+        // Walkable ground round the pen, and its west half walled off as a pond is.
+        var ground = new SceneObject("Ground");
+        ground.AddComponent<NavWalkableArea>(g => g._pSize = new Vector3(30f, 0.2f, 30f));
+        var pond = new SceneObject("Pond");
+        pond._pTransform._pPosition = new Vector3(-3f, 0.5f, 0f);
+        pond.AddComponent<NavBlocker>(b => b._pSize = new Vector3(6f, 1f, 12f));
+        Pen pen = PenWithBin(Vector3.Zero, out _);
+        Animal animal = Animal("Zebra", new Vector3(3f, 0f, 0f), unlocked: true, parent: pen._pTransform, configure: a => a._poopTime = 1000f);
+        Host.Step();
+
+        int stops = 0;
+        Animal.EState last = animal._pState;
+        for (int i = 0; i < 60 * 120; i++)
+        {
+            Host.Step();
+            if (animal._pState != last && animal._pState is Animal.EState.EAT or Animal.EState.PERFORM) stops++;
+            last = animal._pState;
+        }
+        // Two minutes of roaming half its points into the pond: it still reaches a spot every few seconds.
+        Assert.True(stops >= 8, "it stopped to eat or perform " + stops + " times");
+        Assert.False(LogCapture.Contains(LogLevel.WARNING, "no complete path"));
+    }
+
     private static SceneObject TileWithPen(Vector3 at, bool withPen, out Pen? pen, out Bin? bin)
     {
         var tileObj = new SceneObject(withPen ? "PenTile" : "Tile") { _pLayer = Layers.TILE };

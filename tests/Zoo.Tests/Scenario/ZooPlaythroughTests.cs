@@ -147,11 +147,12 @@ public sealed class ZooPlaythroughTests : ZooScenarioTest
     private void CleanZebraPen(string step, Pen zebra, bool checkTheFlight)
     {
         WalkTo(step + ": in through the gate", 0.75f, ZooRoutes.INTO_ZEBRA_PEN);
+        // Counted from here: a keeper who fills his bag standing by the bin empties it there, mid-hoover.
+        int coins = GameManager._pCoins;
+        int mark = CoinChanges.Count;
         WalkUntil(step + ": hoover", () => NearestPoop(zebra), () => zebra._pAllPoopCollected, 60 * 30, near: 2.5f);
         Check(step, Keeper._pNumPoopsCollected == zebra._pAllPoop.Count, "bag " + Keeper._pNumPoopsCollected + " of " + zebra._pAllPoop.Count);
 
-        int coins = GameManager._pCoins;
-        int mark = CoinChanges.Count;
         Bin bin = zebra._pBin!;
         WalkUntil(step + ": into the bin", () => bin._pTransform._pPosition + (2f * bin._pTransform._pForward), () => zebra._pIsClean, 60 * 10);
         if (checkTheFlight)
@@ -159,7 +160,8 @@ public sealed class ZooPlaythroughTests : ZooScenarioTest
             // The reward flies from the bin to the counter: nothing is credited the moment the pen comes clean.
             Check(step, GameManager._pCoins == coins && GameManager._pCoinsInFlight == zebra._pCoinsForCleaning, "coins " + GameManager._pCoins + ", in flight " + GameManager._pCoinsInFlight);
         }
-        Until(step + ": the reward lands", () => CleaningRewardsSince(mark) == 1 && GameManager._pCoinsInFlight == 0, 60 * 5);
+        // Visitors may be paying at the same time, so coins of theirs can still be in the air.
+        Until(step + ": the reward lands", () => CleaningRewardsSince(mark) == 1, 60 * 5);
         Check(step, GameManager._pCoins >= coins + zebra._pCoinsForCleaning && HudCoins() == GameManager._pCoins, "coins " + GameManager._pCoins + ", HUD " + HudCoins());
     }
 
