@@ -21,7 +21,7 @@ public static class AutoplayRun
     public static int RunHeadless(AppOptions options)
     {
         using var host = new HeadlessHost(seed: options._seed);
-        host._pEngine.LoadScene("Zoo", () => ZooBootstrap.BuildZoo());
+        host._pEngine.LoadScene("Zoo", () => Launcher.BuildZoo(options));
         Log.Info(LOG_TAG + "Scene '" + host._pEngine._pActiveScene._pName + "' ready; the bot plays headless, seed " + options._seed);
         using ZooBotRun run = Create(options);
         long frames = 0;

@@ -219,7 +219,7 @@ public static class Launcher
     }
 
     /// <summary>The zoo, full on a new game with --full-zoo, seen whole with --view whole.</summary>
-    private static void BuildZoo(AppOptions options)
+    internal static void BuildZoo(AppOptions options)
     {
         ZooLayout layout = ZooTable.Create();
         if (options._fullZoo)
