@@ -19,7 +19,7 @@ public abstract class BotTest : DataFolderTest
 
     protected ZooWorld World { get; private set; } = null!;
 
-    protected ZooBotRun Run { get; private set; } = null!;
+    protected ZooBotRun Run { get; set; } = null!;
 
     /// <summary>Builds the zoo on what the data folder holds (a new game when empty), seeded, with a bot run that ends at <paramref name="until"/>.</summary>
     protected void StartZoo(ZooBotRun.EUntil until = ZooBotRun.EUntil.FINISHED, float minutes = 0f, ulong seed = Rng.DEFAULT_SEED)
@@ -29,6 +29,12 @@ public abstract class BotTest : DataFolderTest
         ZooWorld? world = null;
         Host._pEngine.LoadScene("Zoo", () => world = ZooBootstrap.BuildZoo());
         World = world ?? throw new InvalidOperationException("the zoo scene built nothing");
+        StartRun(until, minutes);
+    }
+
+    /// <summary>A new bot run on the zoo as it stands.</summary>
+    protected void StartRun(ZooBotRun.EUntil until, float minutes = 0f)
+    {
         Run?.Dispose();
         Run = new ZooBotRun(until, minutes);
     }
@@ -43,6 +49,18 @@ public abstract class BotTest : DataFolderTest
             Host.Step();
         }
         Assert.True(Run._pEnd == ZooBotRun.EEnd.REACHED, "the bot did not reach its goal within " + maxMinutes.ToString(CultureInfo.InvariantCulture) + " game minutes: " + Run.Summary() + "; doing " + Run._pBot.Describe());
+    }
+
+    /// <summary>Plays until <paramref name="condition"/> holds; fails when it does not within <paramref name="maxMinutes"/> game minutes.</summary>
+    protected void Play(Func<bool> condition, float maxMinutes)
+    {
+        int frames = (int)(maxMinutes * 60f / FRAME_TIME);
+        for (int i = 0; i < frames && !condition(); i++)
+        {
+            Run.Tick();
+            Host.Step();
+        }
+        Assert.True(condition(), "not reached within " + maxMinutes.ToString(CultureInfo.InvariantCulture) + " game minutes: " + Run.Summary() + "; doing " + Run._pBot.Describe());
     }
 
     /// <summary>Plays <paramref name="minutes"/> game minutes whatever the goal.</summary>
