@@ -72,7 +72,7 @@ public static class ZooWorldHash
 
     private static ulong Saved(ulong hash)
     {
-        hash = Add(hash, GameManager._pCoins);
+        hash = Add(hash, GameManager._pCoins + GameManager._pCoinsInFlight);
         Player? keeper = BotTargets._pKeeper;
         if (keeper != null) hash = Add(hash, keeper._pTransform._pPosition);
         foreach (Tile t in BotTargets._pTiles)
@@ -88,6 +88,29 @@ public static class ZooWorldHash
         foreach (Cleaner c in BotTargets._pCleaners) hash = Add(hash, c._pIsUnlocked ? 1 : 0);
         int stage = Engine._pCurrent?.FindObjectOfType<FtueController>(true) is { } f ? f._pStage : SaveDataFacade.GetInt(FtueController.SAVE_KEY, 0);
         return Add(hash, stage);
+    }
+
+    /// <summary>
+    /// What a save keeps, as text to compare and show: the whole coins with those still flying to the
+    /// counter (a save banks them), the keeper's ground position to a
+    /// tenth of a unit (the character controller settles him on his first frame), every tile's lock and
+    /// remaining price, every pen's level, every cleaner's hire and the tutorial's stage.
+    /// </summary>
+    public static string DescribeSaved()
+    {
+        var s = new System.Text.StringBuilder();
+        System.Globalization.CultureInfo c = System.Globalization.CultureInfo.InvariantCulture;
+        s.Append("coins ").Append(GameManager._pCoins + GameManager._pCoinsInFlight);
+        Player? keeper = BotTargets._pKeeper;
+        if (keeper != null) s.Append(c, $"; keeper ({keeper._pTransform._pPosition.X:0.0}, {keeper._pTransform._pPosition.Z:0.0})");
+        s.Append("; tiles");
+        foreach (Tile t in BotTargets._pTiles) s.Append(' ').Append(t._pIsUnlocked ? "+" : t._pCurrentCost.ToString(c));
+        s.Append("; levels");
+        foreach (Pen p in BotTargets._pPens) s.Append(' ').Append(p._pLevel);
+        s.Append("; hired");
+        foreach (Cleaner cl in BotTargets._pCleaners) s.Append(' ').Append(cl._pIsUnlocked ? 1 : 0);
+        int stage = Engine._pCurrent?.FindObjectOfType<FtueController>(true) is { } f ? f._pStage : SaveDataFacade.GetInt(FtueController.SAVE_KEY, 0);
+        return s.Append("; stage ").Append(stage).ToString();
     }
 
     private static ulong Add(ulong hash, int value)

@@ -155,7 +155,7 @@ public sealed class ZooBotTests : BotTest
         PlayToGoal(4f);
         RawInput._pPointerDown = false;
         Host.Step();
-        ulong saved = ZooWorldHash.ComputeSaved();
+        string saved = ZooWorldHash.DescribeSaved();
         Run.Dispose();
         // Closing saves; a copy of the folder is the same save for a second load.
         AppLifecycle.RaiseQuit();
@@ -166,7 +166,7 @@ public sealed class ZooBotTests : BotTest
         {
             StartZoo(ZooBotRun.EUntil.MINUTES, 2f, SEED);
             Host.StepUntil(() => GameManager._pIsInitialised, 600);
-            Assert.Equal(saved, ZooWorldHash.ComputeSaved());
+            Assert.Equal(saved, ZooWorldHash.DescribeSaved());
             PlayToGoal(3f);
             Assert.True(ZooWorldHash.TryCompute(out ulong first));
             string summary = Run.Summary();
@@ -177,7 +177,7 @@ public sealed class ZooBotTests : BotTest
             DataPaths.SetRoot(copy);
             StartZoo(ZooBotRun.EUntil.MINUTES, 2f, SEED);
             Host.StepUntil(() => GameManager._pIsInitialised, 600);
-            Assert.Equal(saved, ZooWorldHash.ComputeSaved());
+            Assert.Equal(saved, ZooWorldHash.DescribeSaved());
             PlayToGoal(3f);
             Assert.True(ZooWorldHash.TryCompute(out ulong second));
             Assert.Equal(summary, Run.Summary());
