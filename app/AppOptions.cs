@@ -17,7 +17,10 @@ public sealed class AppOptions
           --antialias        smooth edges (4x multisampling; costly without a GPU)
           --stats            print frame-time statistics when the window closes
           --bare             benchmark baseline: the same shapes through plain raylib calls
-          --autoplay         the sandbox plays itself (scripted drags, clicks and keys)
+          --autoplay         a bot plays the zoo through drags and button presses (with --sandbox: the sandbox's script)
+          --seed N           seed of the game's randomness (0 to 2^63-1): a headless run repeats exactly
+          --until GOAL       with --autoplay, end the run at finished (default), tutorial or minutes:N (game minutes)
+          --progress N       with --autoplay, log a progress line every N game seconds
           --headless         run without a window on a fixed 60 Hz clock (with --stats: allocations)
           --new-game         clear the saved zoo (coins, land, animals, cleaners, tutorial) and start over; settings stay
           --full-zoo         a new game starts with the whole zoo bought, every animal and cleaner,
@@ -64,6 +67,23 @@ public sealed class AppOptions
     public bool _fullZoo;
 
     public EView _view = EView.FOLLOW;
+
+    /// <summary>Seed of the engine's randomness; the engine's own default when not given.</summary>
+    public ulong _seed = Tilezoo.Platform.Rng.DEFAULT_SEED;
+
+    /// <summary>Where a bot run of the zoo ends (<c>--until</c>).</summary>
+    public ZooBotRun.EUntil _until = ZooBotRun.EUntil.FINISHED;
+
+    /// <summary>Game minutes for <c>--until minutes:N</c>.</summary>
+    public float _untilMinutes;
+
+    /// <summary>Game seconds between the bot's progress lines; 0 for none.</summary>
+    public float _progressSeconds;
+
+    private bool _hasUntil;
+
+    /// <summary>The zoo is played by its bot (<c>--autoplay</c> without <c>--sandbox</c>).</summary>
+    public bool _pIsZooBot => _autoplay && !_sandbox;
 
     /// <summary>Reads the arguments; on <see cref="EResult.ERROR"/>, <paramref name="error"/> says what was wrong.</summary>
     public static EResult Parse(IReadOnlyList<string> args, out AppOptions options, out string? error)
@@ -121,6 +141,33 @@ public sealed class AppOptions
                     if (name == "--frames") options._frames = n; else options._fps = n;
                     break;
                 }
+                case "--seed":
+                {
+                    if (!TakeValue(args, ref i, inline, name, out string value, out error)) return EResult.ERROR;
+                    if (!ulong.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out ulong seed) || seed > long.MaxValue)
+                    {
+                        return Fail(out error, "--seed needs a whole number from 0 to " + long.MaxValue + ", not '" + value + "'");
+                    }
+                    options._seed = seed;
+                    break;
+                }
+                case "--until":
+                {
+                    if (!TakeValue(args, ref i, inline, name, out string value, out error)) return EResult.ERROR;
+                    if (!ZooBotRun.TryParseUntil(value, out options._until, out options._untilMinutes, out error)) return EResult.ERROR;
+                    options._hasUntil = true;
+                    break;
+                }
+                case "--progress":
+                {
+                    if (!TakeValue(args, ref i, inline, name, out string value, out error)) return EResult.ERROR;
+                    if (!float.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out float every) || !(every > 0f) || every > 100_000f)
+                    {
+                        return Fail(out error, "--progress needs a number of game seconds above 0, not '" + value + "'");
+                    }
+                    options._progressSeconds = every;
+                    break;
+                }
                 case "--screenshot":
                 {
                     if (!TakeValue(args, ref i, inline, name, out string value, out error)) return EResult.ERROR;
@@ -148,6 +195,10 @@ public sealed class AppOptions
                 default:
                     return Fail(out error, "unknown option '" + arg + "'");
             }
+        }
+        if ((options._hasUntil || options._progressSeconds > 0f) && (!options._autoplay || options._sandbox))
+        {
+            return Fail(out error, "--until and --progress steer the zoo's bot: they need --autoplay, without --sandbox");
         }
         if (options._headless && (options._screenshotPath != null || options._bare || options._antialias))
         {

@@ -30,7 +30,8 @@ public static class Launcher
         if (options._newGame) StartNewGame();
         try
         {
-            return options._headless ? RunHeadless(options) : RunWindow(options);
+            if (options._headless) return options._pIsZooBot ? AutoplayRun.RunHeadless(options) : RunHeadless(options);
+            return RunWindow(options);
         }
         catch (ZooTableException e)
         {
@@ -116,7 +117,9 @@ public static class Launcher
         using var host = new DesktopHost(hostOptions);
         if (!host.Open()) return DesktopHost.EXIT_FAILED;
         Engine engine = host._pEngine!;
+        Rng.Seed(options._seed);
         SandboxWorld? sandbox = Build(engine, options);
+        ZooBotRun? bot = options._pIsZooBot ? AutoplayRun.Attach(host, options) : null;
         if (options._autoplay && sandbox != null)
         {
             var pilot = new SandboxAutopilot(sandbox);
@@ -138,6 +141,12 @@ public static class Launcher
             host.OwnUntilClose(bare);
         }
         int exit = host.Run();
+        if (bot != null)
+        {
+            int botExit = AutoplayRun.Finish(bot);
+            bot.Dispose();
+            if (exit == DesktopHost.EXIT_OK) exit = botExit;
+        }
         double library = (libraryNow - libraryAtWarmUp) / (double)Math.Max(1, host._pFramesRun - hostOptions._warmUpFrames);
         if (options._stats) PrintStats(host._pFrameTimesMs, host._pSteadyBytesPerFrame, options._bare ? "bare" : "scene", library);
         return exit;
@@ -172,7 +181,7 @@ public static class Launcher
     private static int RunHeadless(AppOptions options)
     {
         int frames = options._frames > 0 ? options._frames : DEFAULT_HEADLESS_FRAMES;
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(seed: options._seed);
         SandboxWorld? sandbox = Build(host._pEngine, options);
         SandboxAutopilot? pilot = options._autoplay && sandbox != null ? new SandboxAutopilot(sandbox) : null;
         var ms = new double[frames];
@@ -212,7 +221,6 @@ public static class Launcher
         {
             StartZoo(engine, options);
         }
-        if (options._autoplay && sandbox == null) Log.Warning(LOG_TAG + "--autoplay plays the sandbox only; ignored");
         return sandbox;
     }
 
@@ -233,6 +241,22 @@ public static class Launcher
             if (options._fullZoo) ZooFullState.SeedIfNewGame(layout);
             return layout;
         });
+    }
+
+    /// <summary>
+    /// The zoo built at once, without the start-up scene (the headless bot run steps a host of its own): full on a
+    /// new game with --full-zoo, seen whole with --view whole.
+    /// </summary>
+    internal static void BuildZoo(AppOptions options)
+    {
+        ZooLayout layout = ZooTable.Create();
+        if (options._fullZoo)
+        {
+            layout = ZooFullState.WithCrowd(layout);
+            ZooFullState.SeedIfNewGame(layout);
+        }
+        ZooWorld world = ZooBootstrap.BuildZoo(layout);
+        if (options._view == AppOptions.EView.WHOLE) ZooOverview.Add(world);
     }
 
     // The first frames upload meshes and warm up the JIT: the summary leaves them out.

@@ -25,7 +25,18 @@ public class AppOptionsTests
         Assert.Equal(AppOptions.EResult.RUN, AppOptions.Parse(new[] { "--view=follow" }, out AppOptions follow, out _));
         Assert.Equal(AppOptions.EView.FOLLOW, follow._view);
 
+        Assert.Equal(AppOptions.EResult.RUN, AppOptions.Parse(new[] { "--autoplay", "--seed", "42", "--until=minutes:2.5", "--progress", "10" }, out AppOptions bot, out _));
+        Assert.True(bot._pIsZooBot);
+        Assert.Equal(42UL, bot._seed);
+        Assert.Equal(ZooBotRun.EUntil.MINUTES, bot._until);
+        Assert.Equal(2.5f, bot._untilMinutes);
+        Assert.Equal(10f, bot._progressSeconds);
+        Assert.Equal(AppOptions.EResult.RUN, AppOptions.Parse(new[] { "--autoplay", "--until", "tutorial" }, out AppOptions tutorial, out _));
+        Assert.Equal(ZooBotRun.EUntil.TUTORIAL, tutorial._until);
+
         Assert.Equal(AppOptions.EResult.RUN, AppOptions.Parse(Array.Empty<string>(), out AppOptions defaults, out _));
+        Assert.Equal(Tilezoo.Platform.Rng.DEFAULT_SEED, defaults._seed);
+        Assert.Equal(ZooBotRun.EUntil.FINISHED, defaults._until);
         Assert.Equal(0, defaults._frames);
         Assert.Equal(60, defaults._fps);
         Assert.Null(defaults._screenshotPath);
@@ -63,6 +74,14 @@ public class AppOptionsTests
     [InlineData("--full-zoo takes no value", "--full-zoo=1")]
     [InlineData("are for the zoo, not the sandbox", "--sandbox", "--full-zoo")]
     [InlineData("are for the zoo, not the sandbox", "--view", "follow", "--sandbox")]
+    [InlineData("--seed needs a whole number from 0", "--seed", "-1")]
+    [InlineData("--seed needs a whole number from 0", "--seed", "9223372036854775808")]
+    [InlineData("--until takes finished, tutorial or minutes:N", "--autoplay", "--until", "done")]
+    [InlineData("--until takes finished, tutorial or minutes:N", "--autoplay", "--until", "minutes:0")]
+    [InlineData("--until takes finished, tutorial or minutes:N", "--autoplay", "--until", "minutes:-2")]
+    [InlineData("--progress needs a number of game seconds", "--autoplay", "--progress", "0")]
+    [InlineData("they need --autoplay, without --sandbox", "--until", "tutorial")]
+    [InlineData("they need --autoplay, without --sandbox", "--autoplay", "--sandbox", "--progress", "5")]
     public void Bad_arguments_are_refused_with_a_reason(string reason, params string[] args)
     {
         Assert.Equal(AppOptions.EResult.ERROR, AppOptions.Parse(args, out _, out string? error));

@@ -1,0 +1,29 @@
+using Tilezoo.App;
+using Tilezoo.Testing;
+
+namespace Tilezoo.Desktop.Tests;
+
+/// <summary>The game's own process with <c>--autoplay --headless</c>: it plays to its goal and ends with one summary line.</summary>
+public sealed class AutoplayRunTests
+{
+    [Fact]
+    public void A_headless_bot_run_ends_at_its_goal_with_one_summary_line()
+    {
+        AppProcess.Result run = AppProcess.Run(new[] { "--autoplay", "--headless", "--until", "tutorial", "--seed", "3" });
+        Assert.True(run.ExitCode == 0, "exit " + run.ExitCode + "\n" + run.Output + run.Errors);
+        string[] lines = run.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        string summary = Assert.Single(lines, l => l.StartsWith(ZooBotRun.DEBUG_LOG_PREFIX, StringComparison.Ordinal));
+        Assert.Contains("Reached the tutorial's end after", summary);
+        Assert.Contains("stage 5, coins", summary);
+        Assert.Matches(@"tutorial \d+\.\d min, whole zoo not done; hash [0-9a-f]{16}$", summary);
+        Assert.DoesNotContain("error:", run.Errors);
+    }
+
+    [Fact]
+    public void A_bot_run_cut_short_by_its_frames_says_so_and_exits_with_its_own_code()
+    {
+        AppProcess.Result run = AppProcess.Run(new[] { "--autoplay", "--headless", "--frames", "120" });
+        Assert.Equal(AutoplayRun.EXIT_GOAL_NOT_REACHED, run.ExitCode);
+        Assert.Contains(ZooBotRun.DEBUG_LOG_PREFIX + "Stopped after", run.Output);
+    }
+}
