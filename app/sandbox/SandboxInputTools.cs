@@ -70,7 +70,7 @@ public sealed class SandboxInputTools : Component
         canvasObj.AddComponent<TimedEventController>();
         canvasObj.AddComponent<OverridableInputModule>();
 
-        SceneObject card = Rect("Card", canvasObj._pTransform, new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(28f, 28f), new Vector2(620f, 330f));
+        SceneObject card = SandboxPanel.Rect("Card", canvasObj._pTransform, new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(28f, 28f), new Vector2(620f, 330f));
         card.AddComponent<Image>(i =>
         {
             i._color = new Color(0.09f, 0.13f, 0.2f, 0.88f);
@@ -103,21 +103,9 @@ public sealed class SandboxInputTools : Component
         });
     }
 
-    private static SceneObject Rect(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 sizeDelta)
-    {
-        var obj = new SceneObject(name, parent) { _pLayer = Layers.UI };
-        RectTransform r = obj.AddComponent<RectTransform>();
-        r._pAnchorMin = anchorMin;
-        r._pAnchorMax = anchorMax;
-        r._pPivot = pivot;
-        r._pSizeDelta = sizeDelta;
-        r._pAnchoredPosition = position;
-        return obj;
-    }
-
     /// <summary>Placed by its top-left corner, <paramref name="position"/> from the card's top-left one.</summary>
     private static SceneObject TopLeft(SceneObject card, string name, Vector2 position, Vector2 size) =>
-        Rect(name, card._pTransform, new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(0f, 1f), position, size);
+        SandboxPanel.Rect(name, card._pTransform, new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(0f, 1f), position, size);
 
     private static Text Label(SceneObject card, string name, Vector2 position, Vector2 size, string text, float fontSize)
     {
@@ -140,7 +128,7 @@ public sealed class SandboxInputTools : Component
             i._cornerRadius = 11f;
             i._raycastTarget = false;
         });
-        SceneObject fill = Rect(name + " fill", back._pTransform, Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
+        SceneObject fill = SandboxPanel.Rect(name + " fill", back._pTransform, Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
         Image image = fill.AddComponent<Image>(i =>
         {
             i._color = color;
@@ -162,7 +150,7 @@ public sealed class SandboxInputTools : Component
             i._cornerRadius = size.Y * 0.5f;
         });
         Button button = obj.AddComponent<Button>();
-        Rect(name + " label", obj._pTransform, Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero, Vector2.Zero).AddComponent<Text>(t =>
+        SandboxPanel.Rect(name + " label", obj._pTransform, Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero, Vector2.Zero).AddComponent<Text>(t =>
         {
             t._text = "<b>" + label + "</b>";
             t._fontSize = 36f;

@@ -167,7 +167,8 @@ public sealed class SandboxPanel : Component
         });
     }
 
-    private static SceneObject Rect(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 sizeDelta)
+    /// <summary>A UI object with its rectangle placed by anchors, pivot, position and size.</summary>
+    internal static SceneObject Rect(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 sizeDelta)
     {
         var obj = new SceneObject(name, parent) { _pLayer = Layers.UI };
         RectTransform r = obj.AddComponent<RectTransform>();
