@@ -31,6 +31,22 @@ public sealed class ZooBotTests : BotTest
         Assert.True(Run._pBot._pSteering._pClicks > 0 && tutorialCoins >= 0f);
     }
 
+    [Fact]
+    public void Over_a_window_host_that_reads_the_real_mouse_into_the_input_every_frame_the_bot_still_plays()
+    {
+        StartZoo(ZooBotRun.EUntil.TUTORIAL);
+        int frames = (int)(3f * 60f / FRAME_TIME);
+        for (int i = 0; i < frames && !Run._pIsOver; i++)
+        {
+            // As the desktop host does before the bot's turn: an idle mouse, button up, in a corner.
+            RawInput._pPointerDown = false;
+            RawInput._pPointerPosition = new System.Numerics.Vector2(3f, 5f);
+            Run.Tick();
+            Host.Step();
+        }
+        Assert.True(Run._pEnd == ZooBotRun.EEnd.REACHED, "the tutorial was not played through: " + Run.Summary() + "; doing " + Run._pBot.Describe());
+    }
+
     public static TheoryData<int> TutorialStages => new() { FtueController.STAGE_ZEBRA_TILE, FtueController.STAGE_ENTRANCE, FtueController.STAGE_CLEANING, FtueController.STAGE_UPGRADE };
 
     [Theory]
