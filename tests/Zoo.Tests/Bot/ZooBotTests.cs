@@ -10,7 +10,7 @@ namespace Tilezoo.Zoo.Tests.Bot;
 /// </summary>
 public sealed class ZooBotTests : BotTest
 {
-    /// <summary>The bot's whole game takes 55 to 61 game minutes (the economy aims at 30 to 60; bench/ economy measures it); the physics library's run-to-run spread gets a little room.</summary>
+    /// <summary>The bot's whole game takes 55 to 64 game minutes from run to run (the economy aims at 30 to 60; bench/ economy measures it); the halfway run gets room for that spread.</summary>
     public const float MAX_GAME_MINUTES = 66f;
 
     [Fact]
