@@ -49,7 +49,7 @@ public static class AutoplayRun
     /// <summary>The summary line, and the exit code it stands for.</summary>
     public static int Finish(ZooBotRun run)
     {
-        Console.WriteLine(run.Summary());
+        Console.WriteLine(run.FinalSummary());
         return run._pEnd == ZooBotRun.EEnd.REACHED ? 0 : EXIT_GOAL_NOT_REACHED;
     }
 }

@@ -3,7 +3,8 @@ using Tilezoo.Platform;
 
 /// <summary>
 /// The bot's hand on the screen: it holds a drag on the HUD's touch area to walk the keeper and presses
-/// buttons by their rectangles, writing <see cref="RawInput"/> before each frame as a host does. Nothing
+/// buttons by their rectangles, writing <see cref="RawInput"/> before each frame as a host does (over what
+/// a window host read from the real mouse). Nothing
 /// else reaches the game: the keeper walks, pays and hoovers only because the drag points him there.
 /// </summary>
 public sealed class BotSteering
@@ -34,6 +35,10 @@ public sealed class BotSteering
     };
 
     private EHand _hand;
+
+    // The finger as the bot holds it, written to the input every frame (a window host reads the real mouse into it first).
+    private bool _down;
+    private Vector2 _at;
     private Vector2 _pressPoint;
     private Vector2 _clickPoint;
     private int _pressTry;
@@ -69,14 +74,14 @@ public sealed class BotSteering
             return;
         }
         float pixels = Math.Clamp(distance * PIXELS_PER_UNIT, MIN_DRAG_PIXELS, FULL_DRAG_PIXELS);
-        RawInput._pPointerPosition = _pressPoint + (flat * pixels);
+        _at = _pressPoint + (flat * pixels);
     }
 
     /// <summary>Keeps the finger down where it pressed: the keeper stands still, and is ready to walk on.</summary>
     public void Hold()
     {
         if (_pIsClicking) return;
-        if (_hand == EHand.DRAGGING) RawInput._pPointerPosition = _pressPoint;
+        if (_hand == EHand.DRAGGING) _at = _pressPoint;
     }
 
     /// <summary>Lifts the finger: the keeper stops.</summary>
@@ -84,7 +89,7 @@ public sealed class BotSteering
     {
         if (_pIsClicking) return;
         _hand = EHand.FREE;
-        RawInput._pPointerDown = false;
+        _down = false;
     }
 
     /// <summary>Starts a click on the middle of <paramref name="button"/>: down this frame, up the next. False when it has no face to press.</summary>
@@ -97,9 +102,9 @@ public sealed class BotSteering
         Rect r = face._pScreenRect;
         _clickPoint = new Vector2(r.X + (r.Width * 0.5f), r.Y + (r.Height * 0.5f));
         // A finger still down on the touch area lifts first, or the press would be a second finger.
-        if (RawInput._pPointerDown)
+        if (_down)
         {
-            RawInput._pPointerDown = false;
+            _down = false;
             _hand = EHand.CLICK_DOWN;
             return true;
         }
@@ -119,7 +124,7 @@ public sealed class BotSteering
                 PressClick();
                 return true;
             case EHand.CLICK_UP:
-                RawInput._pPointerDown = false;
+                _down = false;
                 _hand = EHand.FREE;
                 return true;
             default:
@@ -127,10 +132,18 @@ public sealed class BotSteering
         }
     }
 
+    /// <summary>Writes the finger into this frame's input; call once before every frame, after everything else.</summary>
+    public void Apply()
+    {
+        // The whole pointer, always: a release must land where its press did, whatever the real mouse does.
+        RawInput._pPointerDown = _down;
+        RawInput._pPointerPosition = _at;
+    }
+
     private void PressClick()
     {
-        RawInput._pPointerPosition = _clickPoint;
-        RawInput._pPointerDown = true;
+        _at = _clickPoint;
+        _down = true;
         _hand = EHand.CLICK_UP;
         _clicks++;
     }
@@ -151,10 +164,10 @@ public sealed class BotSteering
             Release();
             return false;
         }
-        if (RawInput._pPointerDown)
+        if (_down)
         {
             // Lifted for a frame first: a press must be an edge the event system sees.
-            RawInput._pPointerDown = false;
+            _down = false;
             _hand = EHand.FREE;
             return false;
         }
@@ -172,8 +185,8 @@ public sealed class BotSteering
                 || !OnTouchArea(events, layer, p + across) || !OnTouchArea(events, layer, p - across)) continue;
             _pressTry = (i + _pressTry + 1) % PRESS_CANDIDATES.Length;
             _pressPoint = p;
-            RawInput._pPointerPosition = p;
-            RawInput._pPointerDown = true;
+            _at = p;
+            _down = true;
             _hand = EHand.DRAGGING;
             return true;
         }

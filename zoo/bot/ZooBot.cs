@@ -150,7 +150,7 @@ public sealed class ZooBot
         Player? keeper = BotTargets._pKeeper;
         string at = keeper != null ? string.Format(System.Globalization.CultureInfo.InvariantCulture, " at ({0:0.0}, {1:0.0})", keeper._pTransform._pPosition.X, keeper._pTransform._pPosition.Z) : "";
         string poop = _poop != null ? string.Format(System.Globalization.CultureInfo.InvariantCulture, " poop ({0:0.0}, {1:0.0}, {2:0.0})", _poop._pTransform._pPosition.X, _poop._pTransform._pPosition.Y, _poop._pTransform._pPosition.Z) : "";
-        return _goal + (on.Length > 0 ? " " + on : "") + " (" + _phase + ")" + at + poop + ", bag " + (keeper?._pNumPoopsCollected ?? 0);
+        return _goal + (on.Length > 0 ? " " + on : "") + " (" + _phase + ")" + at + poop + ", bag " + (keeper?._pNumPoopsCollected ?? 0) + ", presses " + _steering._pClicks;
     }
 
     public static string TileName(Tile t) => t._pId.Length > 0 ? t._pId : "(" + (t._pXPos / ZooTable.CHUNK_SIZE) + "," + (t._pZPos / ZooTable.CHUNK_SIZE) + ")";
@@ -159,6 +159,12 @@ public sealed class ZooBot
 
     /// <summary>Sets this frame's input. Call before every frame.</summary>
     public void Tick()
+    {
+        Play();
+        _steering.Apply();
+    }
+
+    private void Play()
     {
         if (_steering.BeginFrame()) return;
         Player? keeper = BotTargets._pKeeper;

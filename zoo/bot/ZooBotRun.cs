@@ -192,14 +192,18 @@ public sealed class ZooBotRun : IDisposable
         if (reached)
         {
             _end = EEnd.REACHED;
+            _summary = Summary();
             _bot._pSteering.Release();
+            _bot._pSteering.Apply();
             return;
         }
         if (_finishedAt < 0 && _played - _lastProgressAt > STALL_MINUTES * 60.0)
         {
             Log.Error(DEBUG_LOG_PREFIX + "Soft-locked: nothing bought for " + STALL_MINUTES + " game minutes at " + Clock(_played) + "; " + DescribeZoo() + "; doing " + _bot.Describe());
             _end = EEnd.STALLED;
+            _summary = Summary();
             _bot._pSteering.Release();
+            _bot._pSteering.Apply();
         }
     }
 
@@ -245,10 +249,17 @@ public sealed class ZooBotRun : IDisposable
     private void OnSave()
     {
         if (!_isLoaded) return;
+        // A window closing saves while the zoo still stands: the summary is taken now, before it goes.
+        if (_end == EEnd.RUNNING) _summary = Summary();
         SaveDataFacade.SetDouble(SAVE_KEY_PLAYED, _played);
         if (_tutorialAt >= 0) SaveDataFacade.SetDouble(SAVE_KEY_TUTORIAL_AT, _tutorialAt);
         if (_finishedAt >= 0) SaveDataFacade.SetDouble(SAVE_KEY_FINISHED_AT, _finishedAt);
     }
+
+    private string? _summary;
+
+    /// <summary>The summary as it stood when the run ended or last saved (a closed window's zoo is gone), else as it stands.</summary>
+    public string FinalSummary() => _summary ?? Summary();
 
     /// <summary>The one line a run ends with.</summary>
     public string Summary()

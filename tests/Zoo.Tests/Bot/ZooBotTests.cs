@@ -10,7 +10,7 @@ namespace Tilezoo.Zoo.Tests.Bot;
 /// </summary>
 public sealed class ZooBotTests : BotTest
 {
-    /// <summary>The bot's whole game takes 55 to 61 game minutes (the economy aims at 30 to 60; bench/ economy measures it); the physics library's run-to-run spread gets a little room.</summary>
+    /// <summary>The bot's whole game takes 55 to 64 game minutes from run to run (the economy aims at 30 to 60; bench/ economy measures it); the halfway run gets room for that spread.</summary>
     public const float MAX_GAME_MINUTES = 66f;
 
     [Fact]
@@ -29,6 +29,22 @@ public sealed class ZooBotTests : BotTest
         PlayToGoal(5f);
         Assert.True(UnlockedTiles() >= tiles + 5, "bought only " + (UnlockedTiles() - tiles) + " tiles in 4 game minutes: " + Run.Summary());
         Assert.True(Run._pBot._pSteering._pClicks > 0 && tutorialCoins >= 0f);
+    }
+
+    [Fact]
+    public void Over_a_window_host_that_reads_the_real_mouse_into_the_input_every_frame_the_bot_still_plays()
+    {
+        StartZoo(ZooBotRun.EUntil.TUTORIAL);
+        int frames = (int)(3f * 60f / FRAME_TIME);
+        for (int i = 0; i < frames && !Run._pIsOver; i++)
+        {
+            // As the desktop host does before the bot's turn: an idle mouse, button up, in a corner.
+            RawInput._pPointerDown = false;
+            RawInput._pPointerPosition = new System.Numerics.Vector2(3f, 5f);
+            Run.Tick();
+            Host.Step();
+        }
+        Assert.True(Run._pEnd == ZooBotRun.EEnd.REACHED, "the tutorial was not played through: " + Run.Summary() + "; doing " + Run._pBot.Describe());
     }
 
     public static TheoryData<int> TutorialStages => new() { FtueController.STAGE_ZEBRA_TILE, FtueController.STAGE_ENTRANCE, FtueController.STAGE_CLEANING, FtueController.STAGE_UPGRADE };
