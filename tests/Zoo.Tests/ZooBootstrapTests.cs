@@ -29,7 +29,7 @@ public sealed class ZooBootstrapTests : DataFolderTest
     public void A_broken_table_fails_at_start_with_one_error_naming_the_entry_and_builds_nothing()
     {
         ZooLayout shipped = ZooTable.Create();
-        ZooLayout broken = shipped with { _pPens = shipped._pPens.Select(p => p._pSpecies._pName == "Lion" ? p with { _pAnimals = Array.Empty<AnimalSpec>() } : p).ToArray() };
+        ZooLayout broken = shipped with { _pPens = shipped._pPens.Select(p => p._pSpecies._pName == "Lion" ? p with { _pAnimals = Array.Empty<AnimalEntry>() } : p).ToArray() };
         var error = Assert.Throws<ZooTableException>(() => Host._pEngine.LoadScene("Zoo", () => ZooBootstrap.BuildZoo(broken)));
         Assert.Contains("Pen \"Lion\"", error.Message, StringComparison.Ordinal);
         Assert.Null(Host._pEngine.FindObjectOfType<Tile>(true));

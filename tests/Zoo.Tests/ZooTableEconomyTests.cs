@@ -16,7 +16,7 @@ public sealed class ZooTableEconomyTests
         ZooLayout layout = ZooTable.Create();
         int tutorialTiles = ZooTable.TUTORIAL_TILE_ORDER.Sum(id => ZooTable.FindTile(layout, id)!._pCost);
         Assert.True(layout._pStartCoins >= tutorialTiles, layout._pStartCoins + " start coins, tutorial tiles cost " + tutorialTiles);
-        PenSpec zebra = ZooTable.PenOnTile(layout, ZooTable.ZEBRA_PEN)!;
+        PenEntry zebra = ZooTable.PenOnTile(layout, ZooTable.ZEBRA_PEN)!;
         int left = layout._pStartCoins - tutorialTiles;
         Assert.True(zebra._pUpgradeCosts[1] <= left + zebra._pCoinsForCleaning, "first upgrade " + zebra._pUpgradeCosts[1] + ", tutorial leaves " + left + " + " + zebra._pCoinsForCleaning);
     }

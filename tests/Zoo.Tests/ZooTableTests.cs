@@ -19,18 +19,18 @@ public sealed class ZooTableTests : EngineTest
         ZooLayout layout = ZooTable.Create();
         Assert.Equal(6, layout._pPens.Length);
         Assert.Equal(6, layout._pPens.Select(p => p._pSpecies._pName).Distinct().Count());
-        PenSpec zebra = layout._pPens[0];
+        PenEntry zebra = layout._pPens[0];
         Assert.Equal("Zebra", zebra._pSpecies._pName);
         Assert.Equal(ZooTable.ZEBRA_PEN, zebra._pTileId);
         Assert.Equal(ZooTable.ZEBRA_PEN_FOLLOWERS, zebra._pChildTileIds);
         Assert.Equal(ZooTable.ZEBRA_PEN_UPGRADE, zebra._pUpgradeZone._pId);
         Assert.Equal(1, zebra._pStartLevel);
-        foreach (PenSpec pen in layout._pPens)
+        foreach (PenEntry pen in layout._pPens)
         {
             Assert.InRange(pen._pAnimals.Length, 3, 5);
             // Closed until its tile is bought, then one animal already there to watch and clean after.
             Assert.Equal(1, pen._pStartLevel);
-            TileSpec tile = ZooTable.FindTile(layout, pen._pTileId)!;
+            TileEntry tile = ZooTable.FindTile(layout, pen._pTileId)!;
             Assert.True(tile._pCost > 0 || tile._pHasMaster, pen._pName + " is open from the start");
         }
         Assert.Equal(3, layout._pCleaners.Length);
@@ -48,7 +48,7 @@ public sealed class ZooTableTests : EngineTest
         Assert.InRange(layout._pTiles.Length, 40, 49);
         Assert.Equal(49, layout._pTiles.Length + layout._pWaterCells.Length);
         Assert.Contains(layout._pTiles, t => t._pIsBridge);
-        Assert.Contains(layout._pTiles, t => t._pGround == TileSpec.EGround.PATH);
+        Assert.Contains(layout._pTiles, t => t._pGround == TileEntry.EGround.PATH);
 
         // Walk the grid from the start tiles through north/east/south/west neighbours.
         var cells = layout._pTiles.Select(ZooTable.CellOf).ToHashSet();
@@ -75,7 +75,7 @@ public sealed class ZooTableTests : EngineTest
     public void Keeper_starts_on_a_free_tile_and_the_tutorial_tiles_open_one_beside_the_other()
     {
         ZooLayout layout = ZooTable.Create();
-        TileSpec start = ZooTable.TileAt(layout, new GridCell(0, -2))!;
+        TileEntry start = ZooTable.TileAt(layout, new GridCell(0, -2))!;
         Assert.Equal(0, start._pCost);
         Assert.False(start._pHasMaster);
         Assert.Equal(new Vector3(0f, 0f, -33f), layout._pKeeperStart);
@@ -88,23 +88,23 @@ public sealed class ZooTableTests : EngineTest
     public void Save_keys_follow_the_stores_formats_and_are_all_distinct()
     {
         ZooLayout layout = ZooTable.Create();
-        Assert.Equal("t_-1530", ZooTable.TileSaveKey(new TileSpec(-1, 2, "", 1, "", false, TileSpec.EGround.GRASS, Array.Empty<DecorationSpec>())));
+        Assert.Equal("t_-1530", ZooTable.TileSaveKey(new TileEntry(-1, 2, "", 1, "", false, TileEntry.EGround.GRASS, Array.Empty<DecorationEntry>())));
         Assert.Equal("t_15-30", ZooTable.TileSaveKey(ZooTable.TileAt(layout, new GridCell(1, -2))!));
-        CleanerSpec rosa = layout._pCleaners[0];
+        CleanerEntry rosa = layout._pCleaners[0];
         Assert.Equal(new Vector3(10.5f, 0f, -25f), ZooTable.CleanerWorldPosition(rosa));
         Assert.Equal("10.5-25", ZooTable.CleanerSaveKey(rosa));
-        PenSpec zebra = layout._pPens[0];
+        PenEntry zebra = layout._pPens[0];
         // Tile (15, 0) + enclosure offset (7.5, −7.5) + the animal's (−4, −4).
         Assert.Equal(new Vector3(18.5f, 0f, -11.5f), ZooTable.AnimalWorldPosition(layout, zebra, zebra._pAnimals[0]));
         Assert.Equal("18.5-11.5u", ZooTable.AnimalSaveKey(layout, zebra, zebra._pAnimals[0]));
 
         var keys = new List<string>(ZooTable.FIXED_SAVE_KEYS);
-        foreach (TileSpec t in layout._pTiles)
+        foreach (TileEntry t in layout._pTiles)
         {
             keys.Add(ZooTable.TileSaveKey(t) + ZooTable.TILE_UNLOCKED_SUFFIX);
             keys.Add(ZooTable.TileSaveKey(t) + ZooTable.TILE_COST_SUFFIX);
         }
-        foreach (PenSpec pen in layout._pPens)
+        foreach (PenEntry pen in layout._pPens)
         {
             keys.AddRange(pen._pAnimals.Select(a => ZooTable.AnimalSaveKey(layout, pen, a)));
         }
@@ -116,13 +116,13 @@ public sealed class ZooTableTests : EngineTest
     public void An_animal_built_under_its_pen_reads_the_key_the_table_gives_it_before_and_after_the_tile_snaps()
     {
         ZooLayout layout = ZooTable.Create();
-        foreach (PenSpec pen in layout._pPens)
+        foreach (PenEntry pen in layout._pPens)
         {
             var penObject = new SceneObject(pen._pName);
             penObject._pTransform._pLocalPosition = ZooTable.PenPosition(layout, pen);
             for (int i = 0; i < pen._pAnimals.Length; i++)
             {
-                AnimalSpec a = pen._pAnimals[i];
+                AnimalEntry a = pen._pAnimals[i];
                 var animal = new SceneObject("Animal " + i, penObject._pTransform);
                 animal._pTransform._pLocalPosition = ZooTable.AnimalLocalPosition(pen, a);
                 Assert.Equal(ZooTable.AnimalWorldPosition(layout, pen, a), animal._pTransform._pPosition);

@@ -16,7 +16,7 @@ public sealed class ZooTableValidatorTests
             l => WithTile(WithTile(l, 1, 0, t => t with { _pMasterId = ZooTable.FTUE_TILE_1 }), 0, -1, t => t with { _pMasterId = ZooTable.ZEBRA_PEN }),
             "Tile (0,-1) \"FTUE_TILE_1\"", "lead back round"),
         ["pen without animals"] = new(
-            l => WithPen(l, "Penguin", p => p with { _pAnimals = Array.Empty<AnimalSpec>() }),
+            l => WithPen(l, "Penguin", p => p with { _pAnimals = Array.Empty<AnimalEntry>() }),
             "Pen \"Penguin\"", "has no animals"),
         ["tile off the grid"] = new(
             l => l with { _pTiles = l._pTiles.Append(Grass(4, 0)).ToArray() },
@@ -84,10 +84,10 @@ public sealed class ZooTableValidatorTests
             l => WithPen(l, "Zebra", p => p with { _pUpgradeCosts = new[] { 0, 76, 250, 550, 900 } }),
             "Pen \"Zebra\"", "costs more than the tutorial leaves (25 + cleaning 50)"),
         ["camera missing"] = new(
-            l => l with { _pCameras = l._pCameras.Where(c => c._pKind != CameraSpec.EKind.ZEBRA).ToArray() },
+            l => l with { _pCameras = l._pCameras.Where(c => c._pKind != CameraEntry.EKind.ZEBRA).ToArray() },
             "Camera ZEBRA", "found 0"),
         ["tree on the keeper's start"] = new(
-            l => WithTile(l, 0, -2, t => t with { _pDecorations = new[] { new DecorationSpec(DecorationSpec.EKind.TREE, new Vector2(0f, -3f), 1f) } }),
+            l => WithTile(l, 0, -2, t => t with { _pDecorations = new[] { new DecorationEntry(DecorationEntry.EKind.TREE, new Vector2(0f, -3f), 1f) } }),
             "Tile (0,-2) TREE at <0, -3>", "in the way"),
     };
 
@@ -105,21 +105,21 @@ public sealed class ZooTableValidatorTests
         Assert.Contains(c._pProblem, e.Message);
     }
 
-    private static TileSpec Grass(int x, int z) => new(x, z, "", 100, "", false, TileSpec.EGround.GRASS, Array.Empty<DecorationSpec>());
+    private static TileEntry Grass(int x, int z) => new(x, z, "", 100, "", false, TileEntry.EGround.GRASS, Array.Empty<DecorationEntry>());
 
-    private static ZooLayout WithTile(ZooLayout l, int x, int z, Func<TileSpec, TileSpec> change)
+    private static ZooLayout WithTile(ZooLayout l, int x, int z, Func<TileEntry, TileEntry> change)
     {
         Assert.Contains(l._pTiles, t => t._pGridX == x && t._pGridZ == z);
         return l with { _pTiles = l._pTiles.Select(t => t._pGridX == x && t._pGridZ == z ? change(t) : t).ToArray() };
     }
 
-    private static ZooLayout WithPen(ZooLayout l, string species, Func<PenSpec, PenSpec> change)
+    private static ZooLayout WithPen(ZooLayout l, string species, Func<PenEntry, PenEntry> change)
     {
         Assert.Contains(l._pPens, p => p._pSpecies._pName == species);
         return l with { _pPens = l._pPens.Select(p => p._pSpecies._pName == species ? change(p) : p).ToArray() };
     }
 
-    private static ZooLayout WithCleaner(ZooLayout l, string name, Func<CleanerSpec, CleanerSpec> change)
+    private static ZooLayout WithCleaner(ZooLayout l, string name, Func<CleanerEntry, CleanerEntry> change)
     {
         Assert.Contains(l._pCleaners, c => c._pName == name);
         return l with { _pCleaners = l._pCleaners.Select(c => c._pName == name ? change(c) : c).ToArray() };

@@ -65,8 +65,8 @@ public static class ZooEconomyEstimate
     {
         private readonly ZooLayout _layout;
         private readonly HashSet<GridCell> _open = new();
-        private readonly Dictionary<PenSpec, int> _levels = new();
-        private readonly HashSet<CleanerSpec> _hired = new();
+        private readonly Dictionary<PenEntry, int> _levels = new();
+        private readonly HashSet<CleanerEntry> _hired = new();
         private readonly List<Purchase> _purchases = new();
         private float _coins;
         private float _seconds;
@@ -75,7 +75,7 @@ public static class ZooEconomyEstimate
         {
             _layout = layout;
             _coins = layout._pStartCoins;
-            foreach (TileSpec t in layout._pTiles)
+            foreach (TileEntry t in layout._pTiles)
             {
                 if (ZooTableValidator.IsStartTile(t)) Open(t);
             }
@@ -86,10 +86,10 @@ public static class ZooEconomyEstimate
             // The tutorial: no income but its one cleaning.
             foreach (string id in ZooTable.TUTORIAL_TILE_ORDER)
             {
-                TileSpec tile = ZooTable.FindTile(_layout, id)!;
+                TileEntry tile = ZooTable.FindTile(_layout, id)!;
                 if (!Buy(new Item(tile._pName, tile._pCost, tile, null, null), 0f)) return Stuck(tile._pName);
             }
-            PenSpec zebra = ZooTable.PenOnTile(_layout, ZooTable.ZEBRA_PEN)!;
+            PenEntry zebra = ZooTable.PenOnTile(_layout, ZooTable.ZEBRA_PEN)!;
             _coins += zebra._pCoinsForCleaning;
             _seconds += TUTORIAL_SCRIPT_SECONDS;
             if (!Buy(new Item(zebra._pName + " level 2", zebra._pUpgradeCosts[1], null, zebra, null), 0f)) return Stuck(zebra._pName + " level 2");
@@ -105,7 +105,7 @@ public static class ZooEconomyEstimate
 
         private Result Stuck(string what) => new(float.PositiveInfinity, _purchases, what);
 
-        private sealed record Item(string _pWhat, int _pCost, TileSpec? _pTile, PenSpec? _pPen, CleanerSpec? _pCleaner);
+        private sealed record Item(string _pWhat, int _pCost, TileEntry? _pTile, PenEntry? _pPen, CleanerEntry? _pCleaner);
 
         /// <summary>The cheapest thing within reach: a tile by open land, an upgrade of an open pen, a cleaner on open land.</summary>
         private Item? Cheapest()
@@ -115,16 +115,16 @@ public static class ZooEconomyEstimate
             {
                 if (best == null || item._pCost < best._pCost) best = item;
             }
-            foreach (TileSpec t in _layout._pTiles)
+            foreach (TileEntry t in _layout._pTiles)
             {
                 GridCell c = ZooTable.CellOf(t);
                 if (!_open.Contains(c) && ZooTableValidator.IsBuyable(t) && ZooTableValidator.TouchesOpenLand(c, _open)) Offer(new Item(t._pName, t._pCost, t, null, null));
             }
-            foreach ((PenSpec pen, int level) in _levels)
+            foreach ((PenEntry pen, int level) in _levels)
             {
                 if (level < pen._pAnimals.Length) Offer(new Item(pen._pName + " level " + (level + 1), pen._pUpgradeCosts[level], null, pen, null));
             }
-            foreach (CleanerSpec cl in _layout._pCleaners)
+            foreach (CleanerEntry cl in _layout._pCleaners)
             {
                 if (!_hired.Contains(cl) && _open.Contains(cl._pTile)) Offer(new Item("Cleaner \"" + cl._pName + "\"", cl._pCost, null, null, cl));
             }
@@ -150,13 +150,13 @@ public static class ZooEconomyEstimate
             return true;
         }
 
-        private void Open(TileSpec tile)
+        private void Open(TileEntry tile)
         {
             var before = new HashSet<GridCell>(_open);
             ZooTableValidator.OpenWithFollowers(_layout, tile, _open);
-            foreach (PenSpec pen in _layout._pPens)
+            foreach (PenEntry pen in _layout._pPens)
             {
-                TileSpec penTile = ZooTable.FindTile(_layout, pen._pTileId)!;
+                TileEntry penTile = ZooTable.FindTile(_layout, pen._pTileId)!;
                 GridCell c = ZooTable.CellOf(penTile);
                 if (_open.Contains(c) && !before.Contains(c)) _levels[pen] = pen._pStartLevel;
             }
@@ -166,11 +166,11 @@ public static class ZooEconomyEstimate
 
         private float VisitorIncomePerSecond()
         {
-            VisitorSpec v = _layout._pVisitors;
-            TileSpec? entrance = ZooTable.FindTile(_layout, v._pSpawnerTileId);
+            VisitorEntry v = _layout._pVisitors;
+            TileEntry? entrance = ZooTable.FindTile(_layout, v._pSpawnerTileId);
             if (entrance == null || !_open.Contains(ZooTable.CellOf(entrance)) || _levels.Count == 0) return 0f;
             float meanReward = 0f;
-            foreach ((PenSpec pen, int level) in _levels) meanReward += pen._pVisitorRewards[level - 1];
+            foreach ((PenEntry pen, int level) in _levels) meanReward += pen._pVisitorRewards[level - 1];
             meanReward /= _levels.Count;
             float secondsPerView = (VISITOR_WALK_DISTANCE / v._pMoveSpeed) + v._pViewingTime + VISITOR_PAY_SECONDS;
             float meanVisit = (v._pVisitTimeMinMax.X + v._pVisitTimeMinMax.Y) / 2f;
@@ -181,7 +181,7 @@ public static class ZooEconomyEstimate
         private float CleaningIncomePerSecond()
         {
             float needed = 0f, paid = 0f;
-            foreach (PenSpec pen in _levels.Keys)
+            foreach (PenEntry pen in _levels.Keys)
             {
                 needed += 1f / pen._pSpecies._pPoopTime;
                 paid += pen._pCoinsForCleaning / pen._pSpecies._pPoopTime;

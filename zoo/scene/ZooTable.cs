@@ -1,8 +1,8 @@
 using System.Numerics;
 using PondraEngine.SaveData;
-using static DecorationSpec.EKind;
-using static GateSpec.ESide;
-using static TileSpec.EGround;
+using static DecorationEntry.EKind;
+using static GateEntry.ESide;
+using static TileEntry.EGround;
 
 /// <summary>
 /// The zoo's content in one place: the land, its prices, the pens and their economy, the cleaners,
@@ -52,38 +52,38 @@ public static class ZooTable
 
     public static Vector3 CellWorldPosition(GridCell cell) => new(cell._pX * CHUNK_SIZE, 0f, cell._pZ * CHUNK_SIZE);
 
-    public static Vector3 TileWorldPosition(TileSpec tile) => CellWorldPosition(new GridCell(tile._pGridX, tile._pGridZ));
+    public static Vector3 TileWorldPosition(TileEntry tile) => CellWorldPosition(new GridCell(tile._pGridX, tile._pGridZ));
 
-    public static GridCell CellOf(TileSpec tile) => new(tile._pGridX, tile._pGridZ);
+    public static GridCell CellOf(TileEntry tile) => new(tile._pGridX, tile._pGridZ);
 
     /// <summary>
     /// A point of a pen (given from the enclosure centre) as a local position under the pen's
     /// object, which stands unrotated and unscaled at its tile's position.
     /// </summary>
-    public static Vector3 PenLocalPoint(PenSpec pen, Vector2 fromCentre) =>
+    public static Vector3 PenLocalPoint(PenEntry pen, Vector2 fromCentre) =>
         new(pen._pOffset.X + fromCentre.X, 0f, pen._pOffset.Y + fromCentre.Y);
 
-    public static Vector3 PenWorldPoint(ZooLayout layout, PenSpec pen, Vector2 fromCentre) =>
+    public static Vector3 PenWorldPoint(ZooLayout layout, PenEntry pen, Vector2 fromCentre) =>
         PenPosition(layout, pen) + PenLocalPoint(pen, fromCentre);
 
     /// <summary>The pen's own position: its tile's.</summary>
-    public static Vector3 PenPosition(ZooLayout layout, PenSpec pen) => TileWorldPosition(RequireTile(layout, pen._pTileId));
+    public static Vector3 PenPosition(ZooLayout layout, PenEntry pen) => TileWorldPosition(RequireTile(layout, pen._pTileId));
 
-    public static Vector3 EnclosureCentre(ZooLayout layout, PenSpec pen) => PenWorldPoint(layout, pen, Vector2.Zero);
+    public static Vector3 EnclosureCentre(ZooLayout layout, PenEntry pen) => PenWorldPoint(layout, pen, Vector2.Zero);
 
-    public static Vector3 AnimalLocalPosition(PenSpec pen, AnimalSpec animal) => PenLocalPoint(pen, animal._pPosition);
+    public static Vector3 AnimalLocalPosition(PenEntry pen, AnimalEntry animal) => PenLocalPoint(pen, animal._pPosition);
 
-    public static Vector3 AnimalWorldPosition(ZooLayout layout, PenSpec pen, AnimalSpec animal) =>
+    public static Vector3 AnimalWorldPosition(ZooLayout layout, PenEntry pen, AnimalEntry animal) =>
         PenPosition(layout, pen) + AnimalLocalPosition(pen, animal);
 
     /// <summary>Whether the animal is unlocked in a new game: the first <c>_pStartLevel</c> animals are.</summary>
-    public static bool IsAnimalUnlockedAtStart(PenSpec pen, int animalIndex) => animalIndex < pen._pStartLevel;
+    public static bool IsAnimalUnlockedAtStart(PenEntry pen, int animalIndex) => animalIndex < pen._pStartLevel;
 
     /// <summary>The gate in the middle of its opening in the fence, from the enclosure centre.</summary>
-    public static Vector2 GatePoint(PenSpec pen)
+    public static Vector2 GatePoint(PenEntry pen)
     {
         float half = pen._pSize / 2f;
-        GateSpec gate = pen._pGate;
+        GateEntry gate = pen._pGate;
         return gate._pSide switch
         {
             NORTH => new Vector2(gate._pAlong, half),
@@ -101,9 +101,9 @@ public static class ZooTable
     }
 
     /// <summary>Where a cleaner stands to empty his bag: two units in front of the bin.</summary>
-    public static Vector2 BinStandPoint(PenSpec pen) => pen._pBin._pPosition + (2f * YawForward(pen._pBin._pYaw));
+    public static Vector2 BinStandPoint(PenEntry pen) => pen._pBin._pPosition + (2f * YawForward(pen._pBin._pYaw));
 
-    public static Vector3 CleanerWorldPosition(CleanerSpec cleaner) =>
+    public static Vector3 CleanerWorldPosition(CleanerEntry cleaner) =>
         CellWorldPosition(cleaner._pTile) + new Vector3(cleaner._pPosition.X, 0f, cleaner._pPosition.Y);
 
     public static Vector3 SpawnerWorldPosition(ZooLayout layout) =>
@@ -113,16 +113,16 @@ public static class ZooTable
     // ---- Save keys ----------------------------------------------------------------------------
 
     /// <summary>"t_" and the tile's world x and z as whole numbers: t_15-30.</summary>
-    public static string TileSaveKey(TileSpec tile) =>
+    public static string TileSaveKey(TileEntry tile) =>
         "t_" + SaveDataText.FromInt(tile._pGridX * CHUNK_SIZE) + SaveDataText.FromInt(tile._pGridZ * CHUNK_SIZE);
 
     /// <summary>World x then z, each in the save store's float text, no separator.</summary>
     public static string PositionSaveKey(Vector3 world) => SaveDataText.FromFloat(world.X) + SaveDataText.FromFloat(world.Z);
 
-    public static string AnimalSaveKey(ZooLayout layout, PenSpec pen, AnimalSpec animal) =>
+    public static string AnimalSaveKey(ZooLayout layout, PenEntry pen, AnimalEntry animal) =>
         PositionSaveKey(AnimalWorldPosition(layout, pen, animal)) + ANIMAL_UNLOCKED_SUFFIX;
 
-    public static string CleanerSaveKey(CleanerSpec cleaner) => PositionSaveKey(CleanerWorldPosition(cleaner));
+    public static string CleanerSaveKey(CleanerEntry cleaner) => PositionSaveKey(CleanerWorldPosition(cleaner));
 
     /// <summary>
     /// The tile's own snap of a coordinate (multiply by 1/15 in single precision, round half to even,
@@ -137,44 +137,44 @@ public static class ZooTable
 
     // ---- Look-ups ---------------------------------------------------------------------------
 
-    public static TileSpec? FindTile(ZooLayout layout, string id)
+    public static TileEntry? FindTile(ZooLayout layout, string id)
     {
         if (id.Length == 0) return null;
-        foreach (TileSpec t in layout._pTiles)
+        foreach (TileEntry t in layout._pTiles)
         {
             if (t._pId == id) return t;
         }
         return null;
     }
 
-    public static TileSpec? TileAt(ZooLayout layout, GridCell cell)
+    public static TileEntry? TileAt(ZooLayout layout, GridCell cell)
     {
-        foreach (TileSpec t in layout._pTiles)
+        foreach (TileEntry t in layout._pTiles)
         {
             if (t._pGridX == cell._pX && t._pGridZ == cell._pZ) return t;
         }
         return null;
     }
 
-    public static PenSpec? PenOnTile(ZooLayout layout, string tileId)
+    public static PenEntry? PenOnTile(ZooLayout layout, string tileId)
     {
-        foreach (PenSpec p in layout._pPens)
+        foreach (PenEntry p in layout._pPens)
         {
             if (p._pTileId == tileId) return p;
         }
         return null;
     }
 
-    public static CameraSpec? FindCamera(ZooLayout layout, CameraSpec.EKind kind)
+    public static CameraEntry? FindCamera(ZooLayout layout, CameraEntry.EKind kind)
     {
-        foreach (CameraSpec c in layout._pCameras)
+        foreach (CameraEntry c in layout._pCameras)
         {
             if (c._pKind == kind) return c;
         }
         return null;
     }
 
-    private static TileSpec RequireTile(ZooLayout layout, string id) =>
+    private static TileEntry RequireTile(ZooLayout layout, string id) =>
         FindTile(layout, id) ?? throw new ZooTableException("Tile \"" + id + "\"", "no tile has this id");
 
     /// <summary>The shipped zoo, checked: a broken table stops here with one error naming the entry.</summary>
@@ -205,7 +205,7 @@ public static class ZooTable
     /// </code>
     public static ZooLayout Create()
     {
-        TileSpec[] tiles =
+        TileEntry[] tiles =
         {
             // Row z = 3: the far north, across the river.
             Grass(-3, 3, 1000, GROVE),
@@ -271,11 +271,11 @@ public static class ZooTable
             new(-3, 1), new(-2, 1), new(0, 1), new(1, 1), new(2, 1),
         };
 
-        PenSpec[] pens =
+        PenEntry[] pens =
         {
             // The tutorial's pen: four tiles, the biggest enclosure, cheap first steps.
             new(
-                new SpeciesSpec("Zebra", _pPoopTime: 30f, _pNumPoops: 5, _pMoveSpeed: 2.5f, _pStoppingDistance: 0.5f, _pModelScale: 1f),
+                new SpeciesEntry("Zebra", _pPoopTime: 30f, _pNumPoops: 5, _pMoveSpeed: 2.5f, _pStoppingDistance: 0.5f, _pModelScale: 1f),
                 ZEBRA_PEN,
                 ZEBRA_PEN_FOLLOWERS,
                 _pOffset: new Vector2(7.5f, -7.5f),
@@ -284,7 +284,7 @@ public static class ZooTable
                 _pUpgradeCosts: new[] { 0, 60, 250, 550, 900 },
                 _pVisitorRewards: new[] { 5, 9, 13, 17, 22 },
                 _pCoinsForCleaning: 50,
-                _pAnimals: new AnimalSpec[]
+                _pAnimals: new AnimalEntry[]
                 {
                     new(new Vector2(-4f, -4f), 45f),
                     new(new Vector2(3f, -5f), 300f),
@@ -292,19 +292,19 @@ public static class ZooTable
                     new(new Vector2(5f, 0.5f), 200f),
                     new(new Vector2(0f, 0f), 90f),
                 },
-                new GateSpec(WEST, 0f, 90f, 4f),
-                new BinSpec(new Vector2(-7f, -3f), 90f),
-                new WaterSpec(new Vector2(4f, 4f), new Vector2(5f, 3f)),
-                new UpgradeZoneSpec(ZEBRA_PEN_UPGRADE, new Vector2(-12f, 4f), 3f),
+                new GateEntry(WEST, 0f, 90f, 4f),
+                new BinEntry(new Vector2(-7f, -3f), 90f),
+                new WaterEntry(new Vector2(4f, 4f), new Vector2(5f, 3f)),
+                new UpgradeZoneEntry(ZEBRA_PEN_UPGRADE, new Vector2(-12f, 4f), 3f),
                 new[] { new Vector2(-12f, -5f), new Vector2(0f, 12f), new Vector2(12f, 0f), new Vector2(0f, -12f) }),
 
             SinglePen(
-                new SpeciesSpec("Penguin", 25f, 3, 2f, 0.4f, 0.6f),
+                new SpeciesEntry("Penguin", 25f, 3, 2f, 0.4f, 0.6f),
                 "PENGUIN_PEN", EAST,
                 costs: new[] { 0, 220, 450, 750, 1100 },
                 rewards: new[] { 7, 11, 15, 20, 25 },
                 cleaning: 40,
-                new AnimalSpec[]
+                new AnimalEntry[]
                 {
                     new(new Vector2(0.5f, -2.5f), 90f),
                     new(new Vector2(-1f, 1f), 180f),
@@ -314,12 +314,12 @@ public static class ZooTable
                 }),
 
             SinglePen(
-                new SpeciesSpec("Elephant", 45f, 6, 2f, 0.8f, 1.6f),
+                new SpeciesEntry("Elephant", 45f, 6, 2f, 0.8f, 1.6f),
                 "ELEPHANT_PEN", SOUTH,
                 costs: new[] { 0, 600, 1200 },
                 rewards: new[] { 14, 22, 33 },
                 cleaning: 90,
-                new AnimalSpec[]
+                new AnimalEntry[]
                 {
                     new(new Vector2(-2f, 2f), 150f),
                     new(new Vector2(2.5f, -0.5f), 210f),
@@ -327,12 +327,12 @@ public static class ZooTable
                 }),
 
             SinglePen(
-                new SpeciesSpec("Giraffe", 35f, 5, 2.5f, 0.6f, 1.4f),
+                new SpeciesEntry("Giraffe", 35f, 5, 2.5f, 0.6f, 1.4f),
                 "GIRAFFE_PEN", EAST,
                 costs: new[] { 0, 500, 900, 1400 },
                 rewards: new[] { 11, 17, 24, 32 },
                 cleaning: 70,
-                new AnimalSpec[]
+                new AnimalEntry[]
                 {
                     new(new Vector2(0.5f, -2.5f), 100f),
                     new(new Vector2(0f, 1f), 200f),
@@ -341,12 +341,12 @@ public static class ZooTable
                 }),
 
             SinglePen(
-                new SpeciesSpec("Lion", 40f, 5, 3f, 0.6f, 1.1f),
+                new SpeciesEntry("Lion", 40f, 5, 3f, 0.6f, 1.1f),
                 "LION_PEN", SOUTH,
                 costs: new[] { 0, 1000, 1600, 2400 },
                 rewards: new[] { 20, 29, 40, 52 },
                 cleaning: 110,
-                new AnimalSpec[]
+                new AnimalEntry[]
                 {
                     new(new Vector2(-2.5f, 2.5f), 160f),
                     new(new Vector2(0f, 2.5f), 220f),
@@ -355,12 +355,12 @@ public static class ZooTable
                 }),
 
             SinglePen(
-                new SpeciesSpec("Panda", 40f, 4, 1.5f, 0.5f, 1.2f),
+                new SpeciesEntry("Panda", 40f, 4, 1.5f, 0.5f, 1.2f),
                 "PANDA_PEN", SOUTH,
                 costs: new[] { 0, 1500, 2600 },
                 rewards: new[] { 28, 42, 60 },
                 cleaning: 140,
-                new AnimalSpec[]
+                new AnimalEntry[]
                 {
                     new(new Vector2(-2f, 2.5f), 135f),
                     new(new Vector2(1f, -0.5f), 225f),
@@ -368,14 +368,14 @@ public static class ZooTable
                 }),
         };
 
-        CleanerSpec[] cleaners =
+        CleanerEntry[] cleaners =
         {
             new("Rosa", new GridCell(1, -2), new Vector2(-4.5f, 5f), 180f, 400, new Vector2(1.5f, 0f), new[] { "Zebra", "Penguin" }),
             new("Milo", new GridCell(-2, 0), new Vector2(3.5f, 4.5f), 180f, 1100, new Vector2(-1.5f, 0f), new[] { "Giraffe", "Elephant" }),
             new("Ada", new GridCell(0, 2), new Vector2(4f, -4.5f), 0f, 2000, new Vector2(1.5f, 0f), new[] { "Lion", "Panda" }),
         };
 
-        var visitors = new VisitorSpec(
+        var visitors = new VisitorEntry(
             ZOO_ENTRANCE,
             _pSpawnerPosition: new Vector2(0f, -4.5f),
             _pNumVisitors: 5,
@@ -386,12 +386,12 @@ public static class ZooTable
             _pStoppingDistance: 0.5f,
             _pPoolSize: 16);
 
-        CameraSpec[] cameras =
+        CameraEntry[] cameras =
         {
-            new(CameraSpec.EKind.FOLLOW, new Vector3(0f, 38f, -30f), 46f),
-            new(CameraSpec.EKind.PEN, new Vector3(0f, 34f, -24f), 45f),
-            new(CameraSpec.EKind.VISITOR, new Vector3(-6f, 7f, -9f), 35f),
-            new(CameraSpec.EKind.ZEBRA, new Vector3(0f, 26f, -22f), 45f),
+            new(CameraEntry.EKind.FOLLOW, new Vector3(0f, 38f, -30f), 46f),
+            new(CameraEntry.EKind.PEN, new Vector3(0f, 34f, -24f), 45f),
+            new(CameraEntry.EKind.VISITOR, new Vector3(-6f, 7f, -9f), 35f),
+            new(CameraEntry.EKind.ZEBRA, new Vector3(0f, 26f, -22f), 45f),
         };
 
         return new ZooLayout(
@@ -404,26 +404,26 @@ public static class ZooTable
             cleaners,
             visitors,
             cameras,
-            new PenTargetGroupSpec(_pMemberWeight: 1f, _pMemberRadius: 10f, _pFramingMargin: 0.15f),
+            new PenTargetGroupEntry(_pMemberWeight: 1f, _pMemberRadius: 10f, _pFramingMargin: 0.15f),
             _pKeeperStart: new Vector3(0f, 0f, -33f));
     }
 
     // ---- Building blocks of the table -------------------------------------------------------
 
-    private static TileSpec Tile(int x, int z, TileSpec.EGround ground, int cost, DecorationSpec[] decorations, string id = "", string master = "") =>
+    private static TileEntry Tile(int x, int z, TileEntry.EGround ground, int cost, DecorationEntry[] decorations, string id = "", string master = "") =>
         new(x, z, id, cost, master, ground == BRIDGE, ground, decorations);
 
-    private static TileSpec Grass(int x, int z, int cost, DecorationSpec[] decorations, string id = "", string master = "") =>
+    private static TileEntry Grass(int x, int z, int cost, DecorationEntry[] decorations, string id = "", string master = "") =>
         Tile(x, z, GRASS, cost, decorations, id, master);
 
-    private static TileSpec Path(int x, int z, int cost, DecorationSpec[] decorations, string id = "", string master = "") =>
+    private static TileEntry Path(int x, int z, int cost, DecorationEntry[] decorations, string id = "", string master = "") =>
         Tile(x, z, PATH, cost, decorations, id, master);
 
-    private static TileSpec Bridge(int x, int z, int cost) => Tile(x, z, BRIDGE, cost, NONE);
+    private static TileEntry Bridge(int x, int z, int cost) => Tile(x, z, BRIDGE, cost, NONE);
 
-    private static readonly DecorationSpec[] NONE = Array.Empty<DecorationSpec>();
+    private static readonly DecorationEntry[] NONE = Array.Empty<DecorationEntry>();
 
-    private static readonly DecorationSpec[] GROVE =
+    private static readonly DecorationEntry[] GROVE =
     {
         new(TREE, new Vector2(-4.5f, 4f), 1.1f),
         new(TREE, new Vector2(3.5f, -4f), 0.9f),
@@ -432,7 +432,7 @@ public static class ZooTable
         new(FLOWERS, new Vector2(0.5f, 1f), 1f),
     };
 
-    private static readonly DecorationSpec[] MEADOW =
+    private static readonly DecorationEntry[] MEADOW =
     {
         new(FLOWERS, new Vector2(-3f, 2f), 1f),
         new(FLOWERS, new Vector2(3f, -2f), 1f),
@@ -440,7 +440,7 @@ public static class ZooTable
         new(TREE, new Vector2(-5f, -5f), 1f),
     };
 
-    private static readonly DecorationSpec[] ROCKS =
+    private static readonly DecorationEntry[] ROCKS =
     {
         new(ROCK, new Vector2(-4f, -3f), 1.4f),
         new(ROCK, new Vector2(3.5f, 4f), 1f),
@@ -449,7 +449,7 @@ public static class ZooTable
     };
 
     // Flower beds in the corners, clear of the walkway.
-    private static readonly DecorationSpec[] PATH_EDGE =
+    private static readonly DecorationEntry[] PATH_EDGE =
     {
         new(FLOWERS, new Vector2(-6.25f, -6.25f), 0.8f),
         new(FLOWERS, new Vector2(6.25f, 6.25f), 0.8f),
@@ -458,7 +458,7 @@ public static class ZooTable
     };
 
     // Hedges either side of the entrance gate.
-    private static readonly DecorationSpec[] GATEHOUSE =
+    private static readonly DecorationEntry[] GATEHOUSE =
     {
         new(BUSH, new Vector2(-5f, -5.5f), 1.2f),
         new(BUSH, new Vector2(5f, -5.5f), 1.2f),
@@ -466,7 +466,7 @@ public static class ZooTable
     };
 
     // A single pen's tile keeps its sides free for the gate, the pad and the watchers.
-    private static DecorationSpec[] PenCorners() => new DecorationSpec[]
+    private static DecorationEntry[] PenCorners() => new DecorationEntry[]
     {
         new(TREE, new Vector2(-6.25f, 6.25f), 0.9f),
         new(TREE, new Vector2(6.25f, -6.25f), 0.9f),
@@ -475,7 +475,7 @@ public static class ZooTable
     };
 
     // Each tile of the zebra block dresses only its outer corner.
-    private static DecorationSpec[] ZebraCorner(int sx, int sz) => new DecorationSpec[]
+    private static DecorationEntry[] ZebraCorner(int sx, int sz) => new DecorationEntry[]
     {
         new(TREE, new Vector2(sx * 6.25f, sz * 6.25f), 1.1f),
     };
@@ -485,13 +485,13 @@ public static class ZooTable
     /// the gate facing in, the upgrade pad just outside beside it, water in the far corner and a
     /// watching bench on every side.
     /// </summary>
-    private static PenSpec SinglePen(SpeciesSpec species, string tileId, GateSpec.ESide gateSide, int[] costs, int[] rewards, int cleaning, AnimalSpec[] animals)
+    private static PenEntry SinglePen(SpeciesEntry species, string tileId, GateEntry.ESide gateSide, int[] costs, int[] rewards, int cleaning, AnimalEntry[] animals)
     {
         // Toward the gate, and along the gate's side of the fence.
         Vector2 g = gateSide switch { NORTH => Vector2.UnitY, EAST => Vector2.UnitX, SOUTH => -Vector2.UnitY, _ => -Vector2.UnitX };
         var t = new Vector2(g.Y, -g.X);
         float inward = gateSide switch { NORTH => 180f, EAST => 270f, SOUTH => 0f, _ => 90f };
-        return new PenSpec(
+        return new PenEntry(
             species,
             tileId,
             Array.Empty<string>(),
@@ -502,10 +502,10 @@ public static class ZooTable
             rewards,
             cleaning,
             animals,
-            new GateSpec(gateSide, 0f, 90f, 2.5f),
-            new BinSpec((3f * g) + (2.5f * t), inward),
-            new WaterSpec((-2.5f * g) - (2.5f * t), new Vector2(2.5f, 1.5f)),
-            new UpgradeZoneSpec(tileId + "_UPGRADE", (6f * g) - (3f * t), 2.5f),
+            new GateEntry(gateSide, 0f, 90f, 2.5f),
+            new BinEntry((3f * g) + (2.5f * t), inward),
+            new WaterEntry((-2.5f * g) - (2.5f * t), new Vector2(2.5f, 1.5f)),
+            new UpgradeZoneEntry(tileId + "_UPGRADE", (6f * g) - (3f * t), 2.5f),
             new[] { -6.25f * g, 6.25f * t, -6.25f * t, (6.25f * g) + (3f * t) });
     }
 }

@@ -28,7 +28,7 @@ public static class ZooTableValidator
     {
         if (layout._pStartCoins < 0) Fail("Start coins", "must not be negative, got " + layout._pStartCoins);
         CheckGrid(layout);
-        Dictionary<string, TileSpec> byId = CheckTileIds(layout);
+        Dictionary<string, TileEntry> byId = CheckTileIds(layout);
         CheckMasters(layout, byId);
         CheckWater(layout);
         CheckReachable(layout, byId);
@@ -52,21 +52,21 @@ public static class ZooTableValidator
         GridCell min = layout._pGridMin, max = layout._pGridMax;
         if (min._pX > max._pX || min._pZ > max._pZ) Fail("Grid", "lowest cell " + min + " lies beyond highest cell " + max);
         if (layout._pTiles.Length == 0) Fail("Grid", "has no tiles");
-        foreach (TileSpec t in layout._pTiles)
+        foreach (TileEntry t in layout._pTiles)
         {
             if (!InGrid(layout, ZooTable.CellOf(t))) Fail(t._pName, "lies off the grid " + min + ".." + max);
             if (t._pCost < 0) Fail(t._pName, "cost must not be negative, got " + t._pCost);
-            if (t._pIsBridge != (t._pGround == TileSpec.EGround.BRIDGE)) Fail(t._pName, "a bridge needs the bridge ground and the bridge flag together");
+            if (t._pIsBridge != (t._pGround == TileEntry.EGround.BRIDGE)) Fail(t._pName, "a bridge needs the bridge ground and the bridge flag together");
         }
     }
 
     private static bool InGrid(ZooLayout layout, GridCell c) =>
         c._pX >= layout._pGridMin._pX && c._pX <= layout._pGridMax._pX && c._pZ >= layout._pGridMin._pZ && c._pZ <= layout._pGridMax._pZ;
 
-    private static Dictionary<string, TileSpec> CheckTileIds(ZooLayout layout)
+    private static Dictionary<string, TileEntry> CheckTileIds(ZooLayout layout)
     {
-        var byId = new Dictionary<string, TileSpec>(StringComparer.Ordinal);
-        foreach (TileSpec t in layout._pTiles)
+        var byId = new Dictionary<string, TileEntry>(StringComparer.Ordinal);
+        foreach (TileEntry t in layout._pTiles)
         {
             if (t._pId == ZooTable.NULL_ID || t._pMasterId == ZooTable.NULL_ID)
             {
@@ -78,15 +78,15 @@ public static class ZooTableValidator
         return byId;
     }
 
-    private static void CheckMasters(ZooLayout layout, Dictionary<string, TileSpec> byId)
+    private static void CheckMasters(ZooLayout layout, Dictionary<string, TileEntry> byId)
     {
-        foreach (TileSpec t in layout._pTiles)
+        foreach (TileEntry t in layout._pTiles)
         {
             if (!t._pHasMaster) continue;
             if (!byId.ContainsKey(t._pMasterId)) Fail(t._pName, "master id \"" + t._pMasterId + "\" names no tile");
             // A ring of masters waits on itself and never unlocks; name a tile of the ring.
             var seen = new HashSet<string>(StringComparer.Ordinal);
-            TileSpec? m = t;
+            TileEntry? m = t;
             while (m != null && m._pHasMaster)
             {
                 if (!seen.Add(m._pMasterId)) Fail(byId[m._pMasterId]._pName, "its masters lead back round to it");
@@ -108,17 +108,17 @@ public static class ZooTableValidator
     }
 
     /// <summary>Start tiles: free, masterless, open in a new game.</summary>
-    public static bool IsStartTile(TileSpec t) => !t._pHasMaster && t._pCost == 0;
+    public static bool IsStartTile(TileEntry t) => !t._pHasMaster && t._pCost == 0;
 
     /// <summary>
     /// Opens everything a new game opens, then buys tiles one at a time where the keeper can reach
     /// them (a free neighbour of open land, not a free follower) until nothing more opens. A tile left
     /// locked can never be had.
     /// </summary>
-    private static void CheckReachable(ZooLayout layout, Dictionary<string, TileSpec> byId)
+    private static void CheckReachable(ZooLayout layout, Dictionary<string, TileEntry> byId)
     {
         var open = new HashSet<GridCell>();
-        foreach (TileSpec t in layout._pTiles)
+        foreach (TileEntry t in layout._pTiles)
         {
             if (IsStartTile(t)) OpenWithFollowers(layout, t, open);
         }
@@ -127,31 +127,31 @@ public static class ZooTableValidator
         while (grew)
         {
             grew = false;
-            foreach (TileSpec t in layout._pTiles)
+            foreach (TileEntry t in layout._pTiles)
             {
                 if (open.Contains(ZooTable.CellOf(t)) || !IsBuyable(t) || !TouchesOpenLand(ZooTable.CellOf(t), open)) continue;
                 OpenWithFollowers(layout, t, open);
                 grew = true;
             }
         }
-        foreach (TileSpec t in layout._pTiles)
+        foreach (TileEntry t in layout._pTiles)
         {
             if (!open.Contains(ZooTable.CellOf(t))) Fail(t._pName, "can never be reached or bought from the start tiles");
         }
     }
 
     /// <summary>A tile the keeper can pay into: a follower only with a price of its own.</summary>
-    public static bool IsBuyable(TileSpec t) => t._pCost > 0;
+    public static bool IsBuyable(TileEntry t) => t._pCost > 0;
 
     public static bool TouchesOpenLand(GridCell c, IReadOnlySet<GridCell> open) =>
         open.Contains(new GridCell(c._pX, c._pZ + 1)) || open.Contains(new GridCell(c._pX + 1, c._pZ))
         || open.Contains(new GridCell(c._pX, c._pZ - 1)) || open.Contains(new GridCell(c._pX - 1, c._pZ));
 
     /// <summary>Opens a tile and, as unlocking does, every follower down its chain.</summary>
-    public static void OpenWithFollowers(ZooLayout layout, TileSpec tile, HashSet<GridCell> open)
+    public static void OpenWithFollowers(ZooLayout layout, TileEntry tile, HashSet<GridCell> open)
     {
         if (!open.Add(ZooTable.CellOf(tile)) || tile._pId.Length == 0) return;
-        foreach (TileSpec f in layout._pTiles)
+        foreach (TileEntry f in layout._pTiles)
         {
             if (f._pMasterId == tile._pId) OpenWithFollowers(layout, f, open);
         }
@@ -159,13 +159,13 @@ public static class ZooTableValidator
 
     // ---- Pens -------------------------------------------------------------------------------
 
-    private static void CheckPens(ZooLayout layout, Dictionary<string, TileSpec> byId)
+    private static void CheckPens(ZooLayout layout, Dictionary<string, TileEntry> byId)
     {
         if (layout._pPens.Length == 0) Fail("Pens", "the zoo has no pen, so nothing would ever earn");
         var names = new HashSet<string>(StringComparer.Ordinal);
         var zoneIds = new HashSet<string>(StringComparer.Ordinal);
-        var penTiles = new Dictionary<string, PenSpec>(StringComparer.Ordinal);
-        foreach (PenSpec pen in layout._pPens)
+        var penTiles = new Dictionary<string, PenEntry>(StringComparer.Ordinal);
+        foreach (PenEntry pen in layout._pPens)
         {
             string name = pen._pName;
             if (pen._pSpecies._pName.Length == 0) Fail(name, "has no animal name");
@@ -177,10 +177,10 @@ public static class ZooTableValidator
             }
             CheckPenEconomy(pen);
             CheckPenGeometry(layout, pen, byId);
-            UpgradeZoneSpec zone = pen._pUpgradeZone;
+            UpgradeZoneEntry zone = pen._pUpgradeZone;
             if (zone._pId.Length == 0 || zone._pId == ZooTable.NULL_ID) Fail(name, "upgrade zone needs an id other than \"" + zone._pId + "\"");
             if (!zoneIds.Add(zone._pId)) Fail(name, "upgrade zone id \"" + zone._pId + "\" is used twice");
-            SpeciesSpec s = pen._pSpecies;
+            SpeciesEntry s = pen._pSpecies;
             if (s._pPoopTime <= 0f || s._pNumPoops < 1) Fail(name, "animals must poop now and then (poop time > 0, at least one poop)");
             if (s._pMoveSpeed <= 0f || s._pStoppingDistance <= 0f || s._pModelScale <= 0f) Fail(name, "animal speed, stopping distance and scale must be positive");
         }
@@ -192,7 +192,7 @@ public static class ZooTableValidator
         foreach (string r in rest) yield return r;
     }
 
-    private static void CheckPenEconomy(PenSpec pen)
+    private static void CheckPenEconomy(PenEntry pen)
     {
         string name = pen._pName;
         int n = pen._pAnimals.Length;
@@ -214,13 +214,13 @@ public static class ZooTableValidator
     }
 
     /// <summary>The ground the pen owns, in world x/z: the bounding box of its tiles, which must fill it.</summary>
-    private static (Vector2 Min, Vector2 Max) PenLand(ZooLayout layout, PenSpec pen, Dictionary<string, TileSpec> byId)
+    private static (Vector2 Min, Vector2 Max) PenLand(ZooLayout layout, PenEntry pen, Dictionary<string, TileEntry> byId)
     {
-        TileSpec main = byId[pen._pTileId];
+        TileEntry main = byId[pen._pTileId];
         var cells = new List<GridCell> { ZooTable.CellOf(main) };
         foreach (string id in pen._pChildTileIds)
         {
-            if (!byId.TryGetValue(id, out TileSpec? child)) Fail(pen._pName, "child tile \"" + id + "\" names no tile");
+            if (!byId.TryGetValue(id, out TileEntry? child)) Fail(pen._pName, "child tile \"" + id + "\" names no tile");
             if (child!._pMasterId != pen._pTileId) Fail(pen._pName, "child tile \"" + id + "\" must follow \"" + pen._pTileId + "\" so the pen opens whole");
             cells.Add(ZooTable.CellOf(child));
         }
@@ -231,7 +231,7 @@ public static class ZooTableValidator
             new Vector2((maxX * ZooTable.CHUNK_SIZE) + h, (maxZ * ZooTable.CHUNK_SIZE) + h));
     }
 
-    private static void CheckPenGeometry(ZooLayout layout, PenSpec pen, Dictionary<string, TileSpec> byId)
+    private static void CheckPenGeometry(ZooLayout layout, PenEntry pen, Dictionary<string, TileEntry> byId)
     {
         string name = pen._pName;
         (Vector2 landMin, Vector2 landMax) = PenLand(layout, pen, byId);
@@ -249,25 +249,25 @@ public static class ZooTableValidator
 
         for (int i = 0; i < pen._pAnimals.Length; i++)
         {
-            AnimalSpec a = pen._pAnimals[i];
+            AnimalEntry a = pen._pAnimals[i];
             if (!InsideFence(a._pPosition, INSIDE_MARGIN)) Fail(name + " animal " + (i + 1), "stands outside its fence at " + a._pPosition);
             if (Vector2.Distance(a._pPosition, pen._pBin._pPosition) < 1f) Fail(name + " animal " + (i + 1), "stands on the bin");
             // The water is fenced off for the walkers: an animal placed on it could never walk anywhere.
             Vector2 fromWater = Vector2.Abs(a._pPosition - pen._pWater._pPosition) - (pen._pWater._pSize * 0.5f);
             if (fromWater.X < 0.6f && fromWater.Y < 0.6f) Fail(name + " animal " + (i + 1), "stands on or against the water at " + a._pPosition);
         }
-        GateSpec gate = pen._pGate;
+        GateEntry gate = pen._pGate;
         if (gate._pWidth <= 0f || MathF.Abs(gate._pAlong) + (gate._pWidth / 2f) > half) Fail(name + " gate", "does not fit in its side of the fence");
         if (gate._pOpenAngle <= 0f || gate._pOpenAngle > 180f) Fail(name + " gate", "open angle must be in (0, 180], got " + gate._pOpenAngle);
         // Cleaners walk to the bin without the gate opening for them, so bin and stand are inside.
         if (!InsideFence(pen._pBin._pPosition, INSIDE_MARGIN)) Fail(name + " bin", "stands outside its fence");
         if (!InsideFence(ZooTable.BinStandPoint(pen), INSIDE_MARGIN)) Fail(name + " bin", "faces the fence: a cleaner could not stand in front of it");
-        WaterSpec w = pen._pWater;
+        WaterEntry w = pen._pWater;
         if (w._pSize.X <= 0f || w._pSize.Y <= 0f || !InsideFence(w._pPosition, (MathF.Max(w._pSize.X, w._pSize.Y) / 2f) + 0.25f))
         {
             Fail(name + " water", "is not inside its fence");
         }
-        UpgradeZoneSpec zone = pen._pUpgradeZone;
+        UpgradeZoneEntry zone = pen._pUpgradeZone;
         if (zone._pSize <= 0f || InsideFence(zone._pPosition, -(zone._pSize / 2f)) || !InBox(World(zone._pPosition), landMin + new Vector2(zone._pSize / 2f), landMax - new Vector2(zone._pSize / 2f)))
         {
             Fail(name + " upgrade zone", "must lie on the pen's land, wholly outside the fence");
@@ -308,7 +308,7 @@ public static class ZooTableValidator
 
     private static bool InBox(Vector2 p, Vector2 min, Vector2 max) => p.X >= min.X && p.X <= max.X && p.Y >= min.Y && p.Y <= max.Y;
 
-    private static (Vector2 Min, Vector2 Max) FenceBox(ZooLayout layout, PenSpec pen)
+    private static (Vector2 Min, Vector2 Max) FenceBox(ZooLayout layout, PenEntry pen)
     {
         Vector3 c = ZooTable.EnclosureCentre(layout, pen);
         var h = new Vector2(pen._pSize / 2f);
@@ -317,7 +317,7 @@ public static class ZooTableValidator
 
     private static bool InsideAnyFence(ZooLayout layout, Vector2 world, float grow)
     {
-        foreach (PenSpec pen in layout._pPens)
+        foreach (PenEntry pen in layout._pPens)
         {
             (Vector2 min, Vector2 max) = FenceBox(layout, pen);
             if (InBox(world, min - new Vector2(grow), max + new Vector2(grow))) return true;
@@ -340,7 +340,7 @@ public static class ZooTableValidator
     private static void CheckCleaners(ZooLayout layout)
     {
         var names = new HashSet<string>(StringComparer.Ordinal);
-        foreach (CleanerSpec c in layout._pCleaners)
+        foreach (CleanerEntry c in layout._pCleaners)
         {
             string name = "Cleaner \"" + c._pName + "\"";
             if (c._pName.Length == 0 || !names.Add(c._pName)) Fail(name, "needs a name of its own");
@@ -355,11 +355,11 @@ public static class ZooTableValidator
         }
     }
 
-    private static void CheckVisitors(ZooLayout layout, Dictionary<string, TileSpec> byId)
+    private static void CheckVisitors(ZooLayout layout, Dictionary<string, TileEntry> byId)
     {
-        VisitorSpec v = layout._pVisitors;
+        VisitorEntry v = layout._pVisitors;
         const string NAME = "Visitor spawner";
-        if (!byId.TryGetValue(v._pSpawnerTileId, out TileSpec? tile)) Fail(NAME, "stands on no tile (tile id \"" + v._pSpawnerTileId + "\")");
+        if (!byId.TryGetValue(v._pSpawnerTileId, out TileEntry? tile)) Fail(NAME, "stands on no tile (tile id \"" + v._pSpawnerTileId + "\")");
         if (!OnLand(layout, ZooTable.CellOf(tile!), v._pSpawnerPosition)) Fail(NAME, "stands off its tile or inside a fence");
         if (v._pNumVisitors < 1 || v._pInterval <= 0f) Fail(NAME, "needs at least one visitor per wave and a positive interval");
         if (v._pViewingTime <= 0f) Fail(NAME, "viewing time must be positive");
@@ -369,17 +369,17 @@ public static class ZooTableValidator
 
     private static void CheckCameras(ZooLayout layout)
     {
-        foreach (CameraSpec.EKind kind in Enum.GetValues<CameraSpec.EKind>())
+        foreach (CameraEntry.EKind kind in Enum.GetValues<CameraEntry.EKind>())
         {
             int count = layout._pCameras.Count(c => c._pKind == kind);
             if (count != 1) Fail("Camera " + kind, "must be listed once, found " + count);
         }
-        foreach (CameraSpec c in layout._pCameras)
+        foreach (CameraEntry c in layout._pCameras)
         {
             if (c._pFieldOfView <= 1f || c._pFieldOfView >= 179f) Fail("Camera " + c._pKind, "field of view must be between 1 and 179 degrees");
             if (c._pOffset.Y <= 0f) Fail("Camera " + c._pKind, "must look down from above its target");
         }
-        PenTargetGroupSpec g = layout._pPenTargetGroup;
+        PenTargetGroupEntry g = layout._pPenTargetGroup;
         if (g._pMemberWeight <= 0f || g._pMemberRadius <= 0f || g._pFramingMargin < 0f) Fail("Pen target group", "weight and radius must be positive, margin not negative");
     }
 
@@ -387,7 +387,7 @@ public static class ZooTableValidator
     {
         Vector3 p = layout._pKeeperStart;
         var cell = new GridCell((int)MathF.Round(p.X / ZooTable.CHUNK_SIZE), (int)MathF.Round(p.Z / ZooTable.CHUNK_SIZE));
-        TileSpec? t = ZooTable.TileAt(layout, cell);
+        TileEntry? t = ZooTable.TileAt(layout, cell);
         if (t == null || !IsStartTile(t)) Fail("Keeper start", "must stand on a start tile (cost 0, no master), not at " + p);
         if (InsideAnyFence(layout, new Vector2(p.X, p.Z), 0.5f)) Fail("Keeper start", "stands inside a fence");
     }
@@ -407,13 +407,13 @@ public static class ZooTableValidator
         {
             if (!owners.TryAdd(key, entry)) Fail(entry, "save key \"" + key + "\" is also the key of " + owners[key]);
         }
-        foreach (TileSpec t in layout._pTiles)
+        foreach (TileEntry t in layout._pTiles)
         {
             string key = ZooTable.TileSaveKey(t);
             Claim(key + ZooTable.TILE_UNLOCKED_SUFFIX, t._pName);
             Claim(key + ZooTable.TILE_COST_SUFFIX, t._pName);
         }
-        foreach (PenSpec pen in layout._pPens)
+        foreach (PenEntry pen in layout._pPens)
         {
             if (!OnQuarterGrid(pen._pOffset)) Fail(pen._pName, "offset must be in quarter units, so its animals' keys do not depend on rounding");
             Vector3 penPos = ZooTable.PenPosition(layout, pen);
@@ -428,7 +428,7 @@ public static class ZooTableValidator
                 if (afterSnap != key) Fail(entry, "save key \"" + key + "\" turns into \"" + afterSnap + "\" once its tile snaps; move it a little");
             }
         }
-        foreach (CleanerSpec c in layout._pCleaners)
+        foreach (CleanerEntry c in layout._pCleaners)
         {
             string entry = "Cleaner \"" + c._pName + "\"";
             if (!OnQuarterGrid(c._pPosition)) Fail(entry, "position must be in quarter units, so his key does not depend on rounding");
@@ -445,7 +445,7 @@ public static class ZooTableValidator
 
     // ---- Tutorial ---------------------------------------------------------------------------
 
-    private static void CheckTutorial(ZooLayout layout, Dictionary<string, TileSpec> byId)
+    private static void CheckTutorial(ZooLayout layout, Dictionary<string, TileEntry> byId)
     {
         foreach (string id in ZooTable.TUTORIAL_TILE_ORDER.Concat(ZooTable.ZEBRA_PEN_FOLLOWERS))
         {
@@ -459,7 +459,7 @@ public static class ZooTableValidator
         {
             if (byId[id]._pMasterId != ZooTable.ZEBRA_PEN) Fail(byId[id]._pName, "must follow \"" + ZooTable.ZEBRA_PEN + "\"");
         }
-        PenSpec? zebra = ZooTable.PenOnTile(layout, ZooTable.ZEBRA_PEN);
+        PenEntry? zebra = ZooTable.PenOnTile(layout, ZooTable.ZEBRA_PEN);
         if (zebra == null) Fail(byId[ZooTable.ZEBRA_PEN]._pName, "must hold the tutorial's pen");
         if (layout._pPens[0] != zebra) Fail(zebra!._pName, "the tutorial's pen must come first");
         if (zebra!._pUpgradeZone._pId != ZooTable.ZEBRA_PEN_UPGRADE) Fail(zebra._pName, "upgrade zone must be \"" + ZooTable.ZEBRA_PEN_UPGRADE + "\"");
@@ -469,14 +469,14 @@ public static class ZooTableValidator
 
         // Each tutorial tile must be buyable from the land open at its turn, and paid for from the start coins.
         var open = new HashSet<GridCell>();
-        foreach (TileSpec t in layout._pTiles)
+        foreach (TileEntry t in layout._pTiles)
         {
             if (IsStartTile(t)) OpenWithFollowers(layout, t, open);
         }
         int coins = layout._pStartCoins;
         foreach (string id in ZooTable.TUTORIAL_TILE_ORDER)
         {
-            TileSpec t = byId[id];
+            TileEntry t = byId[id];
             if (t._pHasMaster || !IsBuyable(t)) Fail(t._pName, "the tutorial has the player buy it, so it needs a price and no master");
             if (!TouchesOpenLand(ZooTable.CellOf(t), open)) Fail(t._pName, "is not next to the land open at its turn in the tutorial");
             coins -= t._pCost;
@@ -495,7 +495,7 @@ public static class ZooTableValidator
     private static void CheckDecorations(ZooLayout layout)
     {
         var keepClear = new List<Vector2>();
-        foreach (PenSpec pen in layout._pPens)
+        foreach (PenEntry pen in layout._pPens)
         {
             Vector3 c = ZooTable.EnclosureCentre(layout, pen);
             var centre = new Vector2(c.X, c.Z);
@@ -503,7 +503,7 @@ public static class ZooTableValidator
             keepClear.Add(centre + pen._pUpgradeZone._pPosition);
             foreach (Vector2 v in pen._pViewingPoints) keepClear.Add(centre + v);
         }
-        foreach (CleanerSpec cl in layout._pCleaners)
+        foreach (CleanerEntry cl in layout._pCleaners)
         {
             Vector3 w = ZooTable.CleanerWorldPosition(cl);
             keepClear.Add(new Vector2(w.X, w.Z));
@@ -513,10 +513,10 @@ public static class ZooTableValidator
         keepClear.Add(new Vector2(s.X, s.Z));
         keepClear.Add(new Vector2(layout._pKeeperStart.X, layout._pKeeperStart.Z));
 
-        foreach (TileSpec t in layout._pTiles)
+        foreach (TileEntry t in layout._pTiles)
         {
             Vector3 tw = ZooTable.TileWorldPosition(t);
-            foreach (DecorationSpec d in t._pDecorations)
+            foreach (DecorationEntry d in t._pDecorations)
             {
                 string name = t._pName + " " + d._pKind + " at " + d._pPosition;
                 float limit = ZooTable.TILE_HALF - 0.5f;

@@ -95,46 +95,46 @@ public sealed class ZooBotTests : BotTest
     /// </summary>
     private static int SeedHalfway(ZooLayout layout)
     {
-        var open = new HashSet<TileSpec>(layout._pTiles.Where(t => t._pCost == 0 && !t._pHasMaster));
+        var open = new HashSet<TileEntry>(layout._pTiles.Where(t => t._pCost == 0 && !t._pHasMaster));
         var levels = layout._pPens.ToDictionary(p => p, p => p._pStartLevel);
-        var hired = new HashSet<CleanerSpec>();
+        var hired = new HashSet<CleanerEntry>();
         long all = layout._pTiles.Sum(t => (long)t._pCost) + layout._pPens.Sum(p => p._pUpgradeCosts.Skip(p._pStartLevel).Sum()) + layout._pCleaners.Sum(c => c._pCost);
         long spent = 0;
         while (spent < all / 2)
         {
             var offers = new List<(float Rank, int Cost, Action Buy)>();
-            foreach (TileSpec t in layout._pTiles)
+            foreach (TileEntry t in layout._pTiles)
             {
                 if (t._pHasMaster || open.Contains(t) || !open.Any(o => Math.Abs(o._pGridX - t._pGridX) + Math.Abs(o._pGridZ - t._pGridZ) == 1)) continue;
                 bool pen = ZooTable.PenOnTile(layout, t._pId) != null;
                 offers.Add((pen ? t._pCost * ZooBot.INCOME_WEIGHT : t._pCost, t._pCost, () =>
                 {
                     open.Add(t);
-                    foreach (TileSpec f in layout._pTiles.Where(f => t._pId.Length > 0 && f._pMasterId == t._pId)) open.Add(f);
+                    foreach (TileEntry f in layout._pTiles.Where(f => t._pId.Length > 0 && f._pMasterId == t._pId)) open.Add(f);
                 }));
             }
-            foreach (PenSpec p in layout._pPens)
+            foreach (PenEntry p in layout._pPens)
             {
                 if (!open.Any(t => t._pId == p._pTileId) || levels[p] >= p._pAnimals.Length) continue;
                 int cost = p._pUpgradeCosts[levels[p]];
                 offers.Add((cost * ZooBot.INCOME_WEIGHT, cost, () => levels[p]++));
             }
-            foreach (CleanerSpec c in layout._pCleaners.Where(c => !hired.Contains(c))) offers.Add((c._pCost * ZooBot.INCOME_WEIGHT, c._pCost, () => hired.Add(c)));
+            foreach (CleanerEntry c in layout._pCleaners.Where(c => !hired.Contains(c))) offers.Add((c._pCost * ZooBot.INCOME_WEIGHT, c._pCost, () => hired.Add(c)));
             var best = offers.OrderBy(o => o.Rank).First();
             best.Buy();
             spent += best.Cost;
         }
-        foreach (TileSpec t in open)
+        foreach (TileEntry t in open)
         {
             string key = ZooTable.TileSaveKey(t);
             SaveDataFacade.SetBool(key + ZooTable.TILE_UNLOCKED_SUFFIX, true);
             SaveDataFacade.SetInt(key + ZooTable.TILE_COST_SUFFIX, 0);
         }
-        foreach ((PenSpec pen, int level) in levels)
+        foreach ((PenEntry pen, int level) in levels)
         {
             for (int i = 0; i < level; i++) SaveDataFacade.SetBool(ZooTable.AnimalSaveKey(layout, pen, pen._pAnimals[i]), true);
         }
-        foreach (CleanerSpec c in hired) SaveDataFacade.SetBool(ZooTable.CleanerSaveKey(c), true);
+        foreach (CleanerEntry c in hired) SaveDataFacade.SetBool(ZooTable.CleanerSaveKey(c), true);
         SaveDataFacade.SetInt(GlobalDefines.SK_COINS, 0);
         SaveDataFacade.SetInt(FtueController.SAVE_KEY, FtueController.STAGE_FINISHED);
         return open.Count;

@@ -33,7 +33,7 @@ public sealed class ZooKillTests : ZooScenarioTest
     [Fact]
     public void A_game_killed_after_buying_a_tile_keeps_the_tile_and_its_price_paid_and_starts_again_from_there()
     {
-        TileSpec ftue = ZooTable.FindTile(ZooTable.Create(), ZooTable.FTUE_TILE_1)!;
+        TileEntry ftue = ZooTable.FindTile(ZooTable.Create(), ZooTable.FTUE_TILE_1)!;
         string unlockedKey = ZooTable.TileSaveKey(ftue) + ZooTable.TILE_UNLOCKED_SUFFIX;
         string costKey = ZooTable.TileSaveKey(ftue) + ZooTable.TILE_COST_SUFFIX;
 

@@ -23,7 +23,7 @@ public sealed class ZooPlaythroughTests : ZooScenarioTest
     public static ZooLayout LayoutWithCheapRosa()
     {
         ZooLayout shipped = ZooTable.Create();
-        var cleaners = (CleanerSpec[])shipped._pCleaners.Clone();
+        var cleaners = (CleanerEntry[])shipped._pCleaners.Clone();
         int rosa = Array.FindIndex(cleaners, c => c._pName == "Rosa");
         cleaners[rosa] = cleaners[rosa] with { _pCost = ROSA_COST };
         return shipped with { _pCleaners = cleaners };

@@ -13,7 +13,7 @@ public static class CameraRigBuilder
         var root = new SceneObject("Cameras");
         Transform r = root._pTransform;
 
-        PenTargetGroupSpec g = layout._pPenTargetGroup;
+        PenTargetGroupEntry g = layout._pPenTargetGroup;
         var groupObj = new SceneObject("PenTargetGroup", r);
         CameraTargetGroup group = groupObj.AddComponent<CameraTargetGroup>();
 
@@ -22,18 +22,18 @@ public static class CameraRigBuilder
         var zebraAnchor = new SceneObject("ZebraShot", r);
         zebraAnchor._pTransform._pPosition = zebraCentre;
 
-        VirtualCamera follow = Camera(r, layout, CameraSpec.EKind.FOLLOW, keeper, damping: 0.35f);
-        VirtualCamera pen = Camera(r, layout, CameraSpec.EKind.PEN, groupObj._pTransform, damping: 0.8f);
+        VirtualCamera follow = Camera(r, layout, CameraEntry.EKind.FOLLOW, keeper, damping: 0.35f);
+        VirtualCamera pen = Camera(r, layout, CameraEntry.EKind.PEN, groupObj._pTransform, damping: 0.8f);
         pen._groupFramingSize = Math.Clamp(1f - g._pFramingMargin, 0.3f, 1f);
-        VirtualCamera visitor = Camera(r, layout, CameraSpec.EKind.VISITOR, visitorAnchor._pTransform, damping: 0.6f);
-        VirtualCamera zebra = Camera(r, layout, CameraSpec.EKind.ZEBRA, zebraAnchor._pTransform, damping: 0.6f);
+        VirtualCamera visitor = Camera(r, layout, CameraEntry.EKind.VISITOR, visitorAnchor._pTransform, damping: 0.6f);
+        VirtualCamera zebra = Camera(r, layout, CameraEntry.EKind.ZEBRA, zebraAnchor._pTransform, damping: 0.6f);
         follow._pPriority = 1;
         return new Rig(follow, pen, visitor, zebra, group);
     }
 
-    private static VirtualCamera Camera(Transform parent, ZooLayout layout, CameraSpec.EKind kind, Transform target, float damping)
+    private static VirtualCamera Camera(Transform parent, ZooLayout layout, CameraEntry.EKind kind, Transform target, float damping)
     {
-        CameraSpec spec = ZooTable.FindCamera(layout, kind) ?? throw new ZooTableException("Camera " + kind, "the table has no such camera");
+        CameraEntry spec = ZooTable.FindCamera(layout, kind) ?? throw new ZooTableException("Camera " + kind, "the table has no such camera");
         var obj = new SceneObject(kind + " camera", parent);
         obj._pTransform._pPosition = target._pPosition + spec._pOffset;
         VirtualCamera cam = obj.AddComponent<VirtualCamera>(v =>

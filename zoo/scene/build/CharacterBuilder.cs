@@ -62,7 +62,7 @@ public static class CharacterBuilder
     }
 
     /// <summary>A cleaner on his chair beside his trash can, waiting to be hired.</summary>
-    public static Cleaner Cleaner(CleanerSpec spec, ZooScreenSprites sprites)
+    public static Cleaner Cleaner(CleanerEntry spec, ZooScreenSprites sprites)
     {
         Vector3 at = ZooTable.CleanerWorldPosition(spec);
         var rotation = new Vector3(0f, spec._pYaw, 0f);

@@ -17,7 +17,7 @@ public static class PenBuilder
     private static readonly Color PAD_EDGE = new(0.9f, 0.62f, 0.15f);
     private static readonly Color BENCH = new(0.6f, 0.42f, 0.28f);
 
-    public static Pen Build(ZooLayout layout, PenSpec spec, Tile tile)
+    public static Pen Build(ZooLayout layout, PenEntry spec, Tile tile)
     {
         SceneObject tileObj = tile._pSceneObject;
         SceneObject land = tile._unlocked ?? throw new InvalidOperationException(spec._pName + ": its tile has no unlocked land to stand on");
@@ -44,16 +44,16 @@ public static class PenBuilder
         });
     }
 
-    public static ESpecies SpeciesOf(PenSpec spec) =>
+    public static ESpecies SpeciesOf(PenEntry spec) =>
         Enum.TryParse(spec._pSpecies._pName, ignoreCase: true, out ESpecies s)
             ? s
             : throw new ZooTableException(spec._pName, "no model for the species \"" + spec._pSpecies._pName + "\"");
 
     /// <summary>Four sides round the centre, the gate's side in two pieces either side of the opening.</summary>
-    private static void Fence(SceneObject land, PenSpec spec, Vector3 centre)
+    private static void Fence(SceneObject land, PenEntry spec, Vector3 centre)
     {
         float half = spec._pSize * 0.5f;
-        GateSpec gate = spec._pGate;
+        GateEntry gate = spec._pGate;
         for (int side = 0; side < 4; side++)
         {
             // Each side runs from one corner to the next, counter-clockwise seen from above: N, E, S, W.
@@ -94,11 +94,11 @@ public static class PenBuilder
         wall.AddComponent<NavBlocker>(n => n._pSize = size);
     }
 
-    private static void Gate(SceneObject land, PenSpec spec, Vector3 centre)
+    private static void Gate(SceneObject land, PenEntry spec, Vector3 centre)
     {
-        GateSpec g = spec._pGate;
+        GateEntry g = spec._pGate;
         Vector2 at = ZooTable.GatePoint(spec);
-        bool northSouth = g._pPassage == GateSpec.EPassage.NORTH_SOUTH;
+        bool northSouth = g._pPassage == GateEntry.EPassage.NORTH_SOUTH;
         var obj = new SceneObject("Gate", land._pTransform);
         obj._pTransform._pLocalPosition = centre + new Vector3(at.X, 0f, at.Y);
 
@@ -130,7 +130,7 @@ public static class PenBuilder
         });
     }
 
-    private static void Bin(SceneObject land, PenSpec spec)
+    private static void Bin(SceneObject land, PenEntry spec)
     {
         var obj = new SceneObject("BinZone", land._pTransform);
         obj._pTransform._pLocalPosition = ZooTable.PenLocalPoint(spec, spec._pBin._pPosition);
@@ -151,9 +151,9 @@ public static class PenBuilder
         });
     }
 
-    private static void Water(SceneObject land, PenSpec spec)
+    private static void Water(SceneObject land, PenEntry spec)
     {
-        WaterSpec w = spec._pWater;
+        WaterEntry w = spec._pWater;
         var obj = new SceneObject("Water", land._pTransform);
         obj._pTransform._pLocalPosition = ZooTable.PenLocalPoint(spec, w._pPosition);
         bool pond = w._pSize.X >= 4f && w._pSize.Y >= 2.5f;
@@ -167,9 +167,9 @@ public static class PenBuilder
         obj.AddComponent<NavBlocker>(n => n._pSize = new Vector3(w._pSize.X, 1f, w._pSize.Y));
     }
 
-    private static void UpgradePad(SceneObject land, PenSpec spec)
+    private static void UpgradePad(SceneObject land, PenEntry spec)
     {
-        UpgradeZoneSpec z = spec._pUpgradeZone;
+        UpgradeZoneEntry z = spec._pUpgradeZone;
         var obj = new SceneObject("UpgradeZone", land._pTransform);
         obj._pTransform._pLocalPosition = ZooTable.PenLocalPoint(spec, z._pPosition);
         new ModelBuilder(obj, castShadow: false)
@@ -200,10 +200,10 @@ public static class PenBuilder
             .Shape(CUBE, ZooColors.WOOD_DARK, new Vector3(0.75f, 0.2f, -0.6f), new Vector3(0.1f, 0.4f, 0.4f), castShadow: false);
     }
 
-    private static void Animal(SceneObject land, PenSpec spec, ESpecies species, int index)
+    private static void Animal(SceneObject land, PenEntry spec, ESpecies species, int index)
     {
-        AnimalSpec a = spec._pAnimals[index];
-        SpeciesSpec s = spec._pSpecies;
+        AnimalEntry a = spec._pAnimals[index];
+        SpeciesEntry s = spec._pSpecies;
         var obj = new SceneObject(s._pName + " " + (index + 1), land._pTransform);
         obj._pTransform._pLocalPosition = ZooTable.AnimalLocalPosition(spec, a);
         obj._pTransform._pLocalEulerAngles = new Vector3(0f, a._pYaw, 0f);

@@ -11,7 +11,7 @@ public static class PoolBuilder
     public const int POOP_COUNT = 60;
     public const int HEART_COUNT = 12;
 
-    public static ObjectPool Build(VisitorSpec visitors)
+    public static ObjectPool Build(VisitorEntry visitors)
     {
         var root = new SceneObject("Pools");
         var templates = new SceneObject("Templates", root._pTransform);
@@ -84,7 +84,7 @@ public static class PoolBuilder
         return obj;
     }
 
-    private static SceneObject VisitorTemplate(Transform parent, VisitorSpec spec, int look)
+    private static SceneObject VisitorTemplate(Transform parent, VisitorEntry spec, int look)
     {
         var obj = new SceneObject("Visitor " + VisitorModels.LOOKS[look].Name, parent);
         VisitorModels.Build(obj, look, spec._pMoveSpeed);

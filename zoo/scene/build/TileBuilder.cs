@@ -44,7 +44,7 @@ public static class TileBuilder
     /// The tile object at its grid place, under <paramref name="parent"/> (a pen's tile for its follower
     /// tiles). Master tiles are linked later, once every tile exists.
     /// </summary>
-    public static Tile Build(TileSpec spec, Transform? parent)
+    public static Tile Build(TileEntry spec, Transform? parent)
     {
         var obj = new SceneObject(spec._pName, parent) { _pLayer = GlobalDefines.LAYER_TILE };
         obj._pTransform._pPosition = ZooTable.TileWorldPosition(spec);
@@ -55,7 +55,7 @@ public static class TileBuilder
         var unlocked = new SceneObject(UNLOCKED_NAME, obj._pTransform);
         Land(unlocked, spec);
         unlocked.AddComponent<NavWalkableArea>(a => a._pSize = new Vector3(HALF * 2f, 0.2f, HALF * 2f));
-        foreach (DecorationSpec d in spec._pDecorations) Decoration(unlocked, d);
+        foreach (DecorationEntry d in spec._pDecorations) Decoration(unlocked, d);
         ParticleEffect pfx = ZooEffects.Confetti(unlocked, new Vector3(0f, 0.5f, 0f));
 
         TileLocked locked = Locked(obj, spec, out SceneObject board);
@@ -115,7 +115,7 @@ public static class TileBuilder
     }
 
     /// <summary>The unlocked land: a plus-shaped slab that leaves the corner squares to the corner pieces.</summary>
-    private static void Land(SceneObject unlocked, TileSpec spec)
+    private static void Land(SceneObject unlocked, TileEntry spec)
     {
         Color top = GroundColor(spec);
         float inner = (HALF - CORNER) * 2f;
@@ -126,12 +126,12 @@ public static class TileBuilder
         b.Shape(CUBE, ZooColors.SOIL, new Vector3(0f, -LAND_DEPTH - 0.6f, 0f), new Vector3(inner, 1.2f, (HALF * 2f) - 0.3f));
         switch (spec._pGround)
         {
-            case TileSpec.EGround.PATH:
+            case TileEntry.EGround.PATH:
                 // A sandy cross of walkway through the middle, joining the neighbours' walkways.
                 b.Shape(CUBE, ZooColors.PATH, new Vector3(0f, 0.01f, 0f), new Vector3(HALF * 2f, 0.04f, 5f));
                 b.Shape(CUBE, ZooColors.PATH, new Vector3(0f, 0.01f, 0f), new Vector3(5f, 0.04f, HALF * 2f));
                 break;
-            case TileSpec.EGround.BRIDGE:
+            case TileEntry.EGround.BRIDGE:
                 // Planks across the river, with rails along both sides.
                 for (int i = -6; i <= 6; i++)
                 {
@@ -140,7 +140,7 @@ public static class TileBuilder
                 b.Shape(CUBE, DECK_DARK, new Vector3(-4.2f, 0.6f, 0f), new Vector3(0.25f, 0.25f, HALF * 2f));
                 b.Shape(CUBE, DECK_DARK, new Vector3(4.2f, 0.6f, 0f), new Vector3(0.25f, 0.25f, HALF * 2f));
                 break;
-            case TileSpec.EGround.ENTRANCE:
+            case TileEntry.EGround.ENTRANCE:
                 for (int i = -2; i <= 2; i++)
                 {
                     b.Shape(CUBE, PLAZA_STONE, new Vector3(i * 2.8f, 0.015f, 0f), new Vector3(1.2f, 0.04f, HALF * 2f - 2f));
@@ -149,16 +149,16 @@ public static class TileBuilder
         }
     }
 
-    private static Color GroundColor(TileSpec spec) => spec._pGround switch
+    private static Color GroundColor(TileEntry spec) => spec._pGround switch
     {
-        TileSpec.EGround.PATH => ((spec._pGridX + spec._pGridZ) & 1) == 0 ? ZooColors.GRASS : ZooColors.GRASS_ALT,
-        TileSpec.EGround.BRIDGE => ZooColors.WATER,
-        TileSpec.EGround.ENTRANCE => PLAZA,
+        TileEntry.EGround.PATH => ((spec._pGridX + spec._pGridZ) & 1) == 0 ? ZooColors.GRASS : ZooColors.GRASS_ALT,
+        TileEntry.EGround.BRIDGE => ZooColors.WATER,
+        TileEntry.EGround.ENTRANCE => PLAZA,
         _ => ((spec._pGridX + spec._pGridZ) & 1) == 0 ? ZooColors.GRASS : ZooColors.GRASS_ALT,
     };
 
     /// <summary>The locked dressing: a muted slab, the price plate and its number, and the blocker that keeps agents off.</summary>
-    private static TileLocked Locked(SceneObject tile, TileSpec spec, out SceneObject board)
+    private static TileLocked Locked(SceneObject tile, TileEntry spec, out SceneObject board)
     {
         var locked = new SceneObject(LOCKED_NAME, tile._pTransform);
         new ModelBuilder(locked, isStatic: true, castShadow: false)
@@ -196,16 +196,16 @@ public static class TileBuilder
         });
     }
 
-    private static void Decoration(SceneObject unlocked, DecorationSpec d)
+    private static void Decoration(SceneObject unlocked, DecorationEntry d)
     {
         var at = new Vector3(d._pPosition.X, 0f, d._pPosition.Y);
         switch (d._pKind)
         {
-            case DecorationSpec.EKind.TREE:
+            case DecorationEntry.EKind.TREE:
                 if (((int)(MathF.Abs(d._pPosition.X * 7f) + MathF.Abs(d._pPosition.Y * 3f)) & 1) == 0) ZooProps.Tree(unlocked, at, d._pScale);
                 else ZooProps.RoundTree(unlocked, at, d._pScale);
                 break;
-            case DecorationSpec.EKind.ROCK:
+            case DecorationEntry.EKind.ROCK:
             {
                 var rock = new SceneObject("Rock", unlocked._pTransform);
                 rock._pTransform._pLocalPosition = at;
@@ -215,7 +215,7 @@ public static class TileBuilder
                     .Shape(SPHERE, ZooColors.ROCK, new Vector3(0.6f, 0.2f, 0.3f), new Vector3(0.7f, 0.5f, 0.6f), castShadow: false);
                 break;
             }
-            case DecorationSpec.EKind.FLOWERS:
+            case DecorationEntry.EKind.FLOWERS:
             {
                 var bed = new SceneObject("Flowers", unlocked._pTransform);
                 bed._pTransform._pLocalPosition = at;
@@ -230,7 +230,7 @@ public static class TileBuilder
                 }
                 break;
             }
-            case DecorationSpec.EKind.BUSH:
+            case DecorationEntry.EKind.BUSH:
             {
                 var bush = new SceneObject("Bush", unlocked._pTransform);
                 bush._pTransform._pLocalPosition = at;

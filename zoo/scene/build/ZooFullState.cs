@@ -40,22 +40,22 @@ public static class ZooFullState
     /// <summary>Writes every tile unlocked and paid, every animal unlocked, every cleaner hired and the full zoo's coins.</summary>
     public static void Seed(ZooLayout layout)
     {
-        foreach (TileSpec tile in layout._pTiles)
+        foreach (TileEntry tile in layout._pTiles)
         {
             string key = ZooTable.TileSaveKey(tile);
             SaveDataFacade.SetBool(key + ZooTable.TILE_UNLOCKED_SUFFIX, true);
             SaveDataFacade.SetInt(key + ZooTable.TILE_COST_SUFFIX, 0);
         }
         int animals = 0;
-        foreach (PenSpec pen in layout._pPens)
+        foreach (PenEntry pen in layout._pPens)
         {
-            foreach (AnimalSpec animal in pen._pAnimals)
+            foreach (AnimalEntry animal in pen._pAnimals)
             {
                 SaveDataFacade.SetBool(ZooTable.AnimalSaveKey(layout, pen, animal), true);
                 animals++;
             }
         }
-        foreach (CleanerSpec cleaner in layout._pCleaners) SaveDataFacade.SetBool(ZooTable.CleanerSaveKey(cleaner), true);
+        foreach (CleanerEntry cleaner in layout._pCleaners) SaveDataFacade.SetBool(ZooTable.CleanerSaveKey(cleaner), true);
         SaveDataFacade.SetInt(GlobalDefines.SK_COINS, COINS);
         Log.Info(LOG_TAG + "Seeded " + layout._pTiles.Length + " tiles, " + animals + " animals and " + layout._pCleaners.Length + " cleaners");
     }

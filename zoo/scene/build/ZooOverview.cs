@@ -19,7 +19,7 @@ public static class ZooOverview
         ZooLayout layout = world.Layout;
         Vector3 min = ZooTable.CellWorldPosition(layout._pGridMin) - new Vector3(ZooTable.TILE_HALF, 0f, ZooTable.TILE_HALF);
         Vector3 max = ZooTable.CellWorldPosition(layout._pGridMax) + new Vector3(ZooTable.TILE_HALF, 0f, ZooTable.TILE_HALF);
-        CameraSpec follow = ZooTable.FindCamera(layout, CameraSpec.EKind.FOLLOW) ?? throw new ZooTableException("Camera " + CameraSpec.EKind.FOLLOW, "the table has no such camera");
+        CameraEntry follow = ZooTable.FindCamera(layout, CameraEntry.EKind.FOLLOW) ?? throw new ZooTableException("Camera " + CameraEntry.EKind.FOLLOW, "the table has no such camera");
 
         var root = new SceneObject("Overview");
         // The grid as one sphere round its centre: the camera system frames a sphere for any screen shape.

@@ -28,13 +28,13 @@ public static class ZooSceneBuilder
 
             Dictionary<string, Tile> byId = new(StringComparer.Ordinal);
             var tiles = new List<Tile>();
-            var built = new Dictionary<TileSpec, Tile>();
+            var built = new Dictionary<TileEntry, Tile>();
             var penChildren = new HashSet<string>(StringComparer.Ordinal);
-            foreach (PenSpec p in layout._pPens)
+            foreach (PenEntry p in layout._pPens)
             {
                 foreach (string id in p._pChildTileIds) penChildren.Add(id);
             }
-            foreach (TileSpec t in layout._pTiles)
+            foreach (TileEntry t in layout._pTiles)
             {
                 if (t._pId.Length > 0 && penChildren.Contains(t._pId)) continue;
                 Tile tile = TileBuilder.Build(t, null);
@@ -44,19 +44,19 @@ public static class ZooSceneBuilder
 
             // A pen's own tile before the tiles inside it, so the pen tile finds its own locked dressing first.
             var pens = new List<Pen>();
-            foreach (PenSpec p in layout._pPens)
+            foreach (PenEntry p in layout._pPens)
             {
                 Tile penTile = byId[p._pTileId];
                 foreach (string id in p._pChildTileIds)
                 {
-                    TileSpec childSpec = ZooTable.FindTile(layout, id)!;
+                    TileEntry childSpec = ZooTable.FindTile(layout, id)!;
                     Tile child = TileBuilder.Build(childSpec, penTile._pTransform);
                     built[childSpec] = child;
                     byId[id] = child;
                 }
                 pens.Add(PenBuilder.Build(layout, p, penTile));
             }
-            foreach (TileSpec t in layout._pTiles)
+            foreach (TileEntry t in layout._pTiles)
             {
                 Tile tile = built[t];
                 if (t._pHasMaster) tile._masterTile = byId[t._pMasterId];
@@ -67,9 +67,9 @@ public static class ZooSceneBuilder
             TutorialBuilder.Build(keeper);
             ZooScreenSprites sprites = Sprites();
             var cleaners = new List<Cleaner>();
-            foreach (CleanerSpec c in layout._pCleaners) cleaners.Add(CharacterBuilder.Cleaner(c, sprites));
+            foreach (CleanerEntry c in layout._pCleaners) cleaners.Add(CharacterBuilder.Cleaner(c, sprites));
 
-            VisitorSpec v = layout._pVisitors;
+            VisitorEntry v = layout._pVisitors;
             Tile entrance = byId[v._pSpawnerTileId];
             var spawnerObj = new SceneObject("VisitorSpawner", entrance._pTransform);
             spawnerObj._pTransform._pPosition = ZooTable.SpawnerWorldPosition(layout);
@@ -80,7 +80,7 @@ public static class ZooSceneBuilder
             });
             ObjectPool pools = PoolBuilder.Build(v);
 
-            PenSpec zebra = ZooTable.PenOnTile(layout, ZooTable.ZEBRA_PEN) ?? layout._pPens[0];
+            PenEntry zebra = ZooTable.PenOnTile(layout, ZooTable.ZEBRA_PEN) ?? layout._pPens[0];
             Vector3 zebraCentre = ZooTable.EnclosureCentre(layout, zebra);
             Vector3 visitorSpot = zebra._pViewingPoints.Length > 0 ? ZooTable.PenWorldPoint(layout, zebra, zebra._pViewingPoints[0]) : zebraCentre;
             CameraRigBuilder.Rig rig = CameraRigBuilder.Build(layout, keeper._pTransform, visitorSpot, zebraCentre);

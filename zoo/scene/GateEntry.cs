@@ -5,7 +5,7 @@
 /// </summary>
 /// <param name="_pOpenAngle">Swing in degrees.</param>
 /// <param name="_pWidth">Opening in the fence, units.</param>
-public sealed record GateSpec(GateSpec.ESide _pSide, float _pAlong, float _pOpenAngle, float _pWidth)
+public sealed record GateEntry(GateEntry.ESide _pSide, float _pAlong, float _pOpenAngle, float _pWidth)
 {
     public enum ESide
     {

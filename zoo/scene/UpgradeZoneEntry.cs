@@ -5,4 +5,4 @@ using System.Numerics;
 /// centre. The tutorial finds the zebra pen's pad by its id.
 /// </summary>
 /// <param name="_pSize">Side of the square trigger, units.</param>
-public sealed record UpgradeZoneSpec(string _pId, Vector2 _pPosition, float _pSize);
+public sealed record UpgradeZoneEntry(string _pId, Vector2 _pPosition, float _pSize);

@@ -2,4 +2,4 @@
 /// <param name="_pMemberWeight">Weight of each framed transform.</param>
 /// <param name="_pMemberRadius">Radius kept in view around each one.</param>
 /// <param name="_pFramingMargin">Extra room around the whole group, as a share of its size.</param>
-public sealed record PenTargetGroupSpec(float _pMemberWeight, float _pMemberRadius, float _pFramingMargin);
+public sealed record PenTargetGroupEntry(float _pMemberWeight, float _pMemberRadius, float _pFramingMargin);

@@ -10,15 +10,15 @@
 /// <param name="_pIsBridge">The tile spans water; its neighbours keep their corners rounded.</param>
 /// <param name="_pGround">What its unlocked land looks like.</param>
 /// <param name="_pDecorations">Trees, rocks and flowers on it, in tile-local ground positions.</param>
-public sealed record TileSpec(
+public sealed record TileEntry(
     int _pGridX,
     int _pGridZ,
     string _pId,
     int _pCost,
     string _pMasterId,
     bool _pIsBridge,
-    TileSpec.EGround _pGround,
-    DecorationSpec[] _pDecorations)
+    TileEntry.EGround _pGround,
+    DecorationEntry[] _pDecorations)
 {
     public enum EGround
     {

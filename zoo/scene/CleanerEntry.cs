@@ -11,7 +11,7 @@ using System.Numerics;
 /// <param name="_pCost">Hire price in coins.</param>
 /// <param name="_pTrashCanOffset">The trash can, from his seat.</param>
 /// <param name="_pIconSpecies">Species whose icons his hire popup shows.</param>
-public sealed record CleanerSpec(
+public sealed record CleanerEntry(
     string _pName,
     GridCell _pTile,
     Vector2 _pPosition,

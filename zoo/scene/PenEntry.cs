@@ -15,8 +15,8 @@ using System.Numerics;
 /// <param name="_pVisitorRewards">[level − 1] is what a visitor pays at that level; one per animal.</param>
 /// <param name="_pCoinsForCleaning">Paid when the pen's last poop goes into its bin.</param>
 /// <param name="_pViewingPoints">Where the builder puts benches for watchers: outside the fence, on the pen's land.</param>
-public sealed record PenSpec(
-    SpeciesSpec _pSpecies,
+public sealed record PenEntry(
+    SpeciesEntry _pSpecies,
     string _pTileId,
     string[] _pChildTileIds,
     Vector2 _pOffset,
@@ -25,11 +25,11 @@ public sealed record PenSpec(
     int[] _pUpgradeCosts,
     int[] _pVisitorRewards,
     int _pCoinsForCleaning,
-    AnimalSpec[] _pAnimals,
-    GateSpec _pGate,
-    BinSpec _pBin,
-    WaterSpec _pWater,
-    UpgradeZoneSpec _pUpgradeZone,
+    AnimalEntry[] _pAnimals,
+    GateEntry _pGate,
+    BinEntry _pBin,
+    WaterEntry _pWater,
+    UpgradeZoneEntry _pUpgradeZone,
     Vector2[] _pViewingPoints)
 {
     /// <summary>How errors name the pen.</summary>

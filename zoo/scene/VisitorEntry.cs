@@ -11,7 +11,7 @@ using System.Numerics;
 /// <param name="_pMoveSpeed">Navigation agent speed.</param>
 /// <param name="_pStoppingDistance">How close counts as arrived.</param>
 /// <param name="_pPoolSize">Visitors made up front; the pool grows past it when waves overlap.</param>
-public sealed record VisitorSpec(
+public sealed record VisitorEntry(
     string _pSpawnerTileId,
     Vector2 _pSpawnerPosition,
     int _pNumVisitors,

@@ -3,7 +3,7 @@ using System.Numerics;
 /// <summary>
 /// One of the zoo's virtual cameras: it sits <see cref="_pOffset"/> from what it frames and looks at it.
 /// </summary>
-public sealed record CameraSpec(CameraSpec.EKind _pKind, Vector3 _pOffset, float _pFieldOfView)
+public sealed record CameraEntry(CameraEntry.EKind _pKind, Vector3 _pOffset, float _pFieldOfView)
 {
     /// <summary>The camera modes, in the zoo manager's order.</summary>
     public enum EKind

@@ -5,7 +5,7 @@
 /// <param name="_pMoveSpeed">Navigation agent speed, units per second.</param>
 /// <param name="_pStoppingDistance">How close the agent gets to a roaming point before it counts as there.</param>
 /// <param name="_pModelScale">Size of the model relative to the builder's base figure.</param>
-public sealed record SpeciesSpec(
+public sealed record SpeciesEntry(
     string _pName,
     float _pPoopTime,
     int _pNumPoops,

@@ -5,4 +5,4 @@ using System.Numerics;
 /// y → world z) and which way it first faces. Its position also makes its save key, so moving it in
 /// the table forgets whether a player had unlocked it.
 /// </summary>
-public sealed record AnimalSpec(Vector2 _pPosition, float _pYaw);
+public sealed record AnimalEntry(Vector2 _pPosition, float _pYaw);
