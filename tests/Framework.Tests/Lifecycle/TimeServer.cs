@@ -8,19 +8,14 @@ namespace Tilezoo.Framework.Tests.Lifecycle;
 /// A loopback HTTP server on 127.0.0.1 written on a bare socket, so a test decides every byte of the
 /// "date" header (or leaves it out), the status code, and whether an answer comes at all.
 /// </summary>
-internal sealed class TimeServer : IDisposable
+internal sealed class TimeServer : LoopbackServer
 {
-    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
-    private readonly List<TcpClient> _clients = new();
-    private readonly CancellationTokenSource _stop = new();
     private int _requests;
 
     public TimeServer(string? date)
     {
         _pDate = date;
-        _listener.Start();
-        _pUrl = "http://127.0.0.1:" + ((IPEndPoint)_listener.LocalEndpoint).Port + "/time";
-        _ = Task.Run(AcceptLoop);
+        _pUrl = _pBaseUrl + "/time";
     }
 
     public string _pUrl { get; }
@@ -38,64 +33,27 @@ internal sealed class TimeServer : IDisposable
 
     public int _pRequests => Volatile.Read(ref _requests);
 
-    private async Task AcceptLoop()
+    protected override async Task Serve(NetworkStream stream)
     {
-        try
+        var head = new StringBuilder();
+        byte[] buffer = new byte[1024];
+        while (!head.ToString().Contains("\r\n\r\n"))
         {
-            while (!_stop.IsCancellationRequested)
-            {
-                TcpClient client = await _listener.AcceptTcpClientAsync(_stop.Token);
-                lock (_clients) _clients.Add(client);
-                _ = Task.Run(() => Serve(client));
-            }
+            int n = await stream.ReadAsync(buffer, _stop.Token);
+            if (n <= 0) return;
+            head.Append(Encoding.ASCII.GetString(buffer, 0, n));
         }
-        catch (Exception e) when (e is SocketException or ObjectDisposedException or OperationCanceledException)
+        Interlocked.Increment(ref _requests);
+        if (_pSilent)
         {
+            await Task.Delay(Timeout.Infinite, _stop.Token);
+            return;
         }
+        if (_pGate != null) await _pGate.WaitAsync(_stop.Token);
+        string date = _pDate is string d ? "Date: " + d + "\r\n" : "";
+        string answer = "HTTP/1.1 " + _pStatus + " " + (_pStatus == 200 ? "OK" : "Unavailable") + "\r\n" + date + "Content-Length: 2\r\nConnection: close\r\n\r\nok";
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(answer), _stop.Token);
+        await stream.FlushAsync(_stop.Token);
     }
 
-    private async Task Serve(TcpClient client)
-    {
-        try
-        {
-            NetworkStream stream = client.GetStream();
-            var head = new StringBuilder();
-            byte[] buffer = new byte[1024];
-            while (!head.ToString().Contains("\r\n\r\n"))
-            {
-                int n = await stream.ReadAsync(buffer, _stop.Token);
-                if (n <= 0) return;
-                head.Append(Encoding.ASCII.GetString(buffer, 0, n));
-            }
-            Interlocked.Increment(ref _requests);
-            if (_pSilent)
-            {
-                await Task.Delay(Timeout.Infinite, _stop.Token);
-                return;
-            }
-            if (_pGate != null) await _pGate.WaitAsync(_stop.Token);
-            string date = _pDate is string d ? "Date: " + d + "\r\n" : "";
-            string answer = "HTTP/1.1 " + _pStatus + " " + (_pStatus == 200 ? "OK" : "Unavailable") + "\r\n" + date + "Content-Length: 2\r\nConnection: close\r\n\r\nok";
-            await stream.WriteAsync(Encoding.ASCII.GetBytes(answer), _stop.Token);
-            await stream.FlushAsync(_stop.Token);
-        }
-        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or OperationCanceledException)
-        {
-        }
-        finally
-        {
-            client.Dispose();
-        }
-    }
-
-    public void Dispose()
-    {
-        _stop.Cancel();
-        _listener.Stop();
-        lock (_clients)
-        {
-            foreach (TcpClient c in _clients) c.Dispose();
-        }
-        _stop.Dispose();
-    }
 }

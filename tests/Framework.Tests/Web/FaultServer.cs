@@ -11,7 +11,7 @@ namespace Tilezoo.Framework.Tests.Web;
 /// redirects). Each path has its own answer; requests are counted per path, and the most answered at
 /// once is kept.
 /// </summary>
-public sealed class FaultServer : IDisposable
+public sealed class FaultServer : LoopbackServer
 {
     public enum EMode
     {
@@ -36,24 +36,11 @@ public sealed class FaultServer : IDisposable
 
     public sealed record Seen(string Method, string Path, string Head, string Body);
 
-    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
-    private readonly CancellationTokenSource _stop = new();
     private readonly ConcurrentDictionary<string, Answer> _answers = new();
     private readonly ConcurrentDictionary<string, int> _counts = new();
     private readonly ConcurrentQueue<Seen> _seen = new();
-    private readonly List<TcpClient> _clients = new();
     private int _busy;
     private int _maxBusy;
-
-    public FaultServer()
-    {
-        _listener.Start();
-        _pBaseUrl = "http://127.0.0.1:" + ((IPEndPoint)_listener.LocalEndpoint).Port;
-        _ = Task.Run(AcceptLoop);
-    }
-
-    /// <summary>"http://127.0.0.1:port", without a trailing slash.</summary>
-    public string _pBaseUrl { get; }
 
     /// <summary>When set, every answer waits for a release first.</summary>
     public SemaphoreSlim? _pGate { get; set; }
@@ -74,69 +61,42 @@ public sealed class FaultServer : IDisposable
 
     public int Count(string path) => _counts.TryGetValue(path, out int n) ? n : 0;
 
-    private async Task AcceptLoop()
+    protected override async Task Serve(NetworkStream stream)
     {
+        var received = new List<byte>();
+        byte[] buffer = new byte[4096];
+        int headEnd;
+        while ((headEnd = IndexOfHeadEnd(received)) < 0)
+        {
+            int n = await stream.ReadAsync(buffer, _stop.Token);
+            if (n <= 0) return;
+            received.AddRange(buffer.AsSpan(0, n).ToArray());
+        }
+        string head = Encoding.ASCII.GetString(received.GetRange(0, headEnd).ToArray());
+        int length = ContentLength(head);
+        while (received.Count < headEnd + 4 + length)
+        {
+            int n = await stream.ReadAsync(buffer, _stop.Token);
+            if (n <= 0) break;
+            received.AddRange(buffer.AsSpan(0, n).ToArray());
+        }
+        string body = Encoding.UTF8.GetString(received.GetRange(headEnd + 4, Math.Max(0, received.Count - headEnd - 4)).ToArray());
+        string[] requestLine = head.Split("\r\n")[0].Split(' ');
+        string path = requestLine.Length > 1 ? requestLine[1] : "/";
+        _seen.Enqueue(new Seen(requestLine[0], path, head, body));
+        _counts.AddOrUpdate(path, 1, (_, n) => n + 1);
+        int busy = Interlocked.Increment(ref _busy);
+        for (int seen = Volatile.Read(ref _maxBusy); busy > seen; seen = Volatile.Read(ref _maxBusy))
+        {
+            Interlocked.CompareExchange(ref _maxBusy, busy, seen);
+        }
         try
         {
-            while (!_stop.IsCancellationRequested)
-            {
-                TcpClient client = await _listener.AcceptTcpClientAsync(_stop.Token);
-                lock (_clients) _clients.Add(client);
-                _ = Task.Run(() => Serve(client));
-            }
-        }
-        catch (Exception e) when (e is SocketException or ObjectDisposedException or OperationCanceledException)
-        {
-        }
-    }
-
-    private async Task Serve(TcpClient client)
-    {
-        try
-        {
-            NetworkStream stream = client.GetStream();
-            var received = new List<byte>();
-            byte[] buffer = new byte[4096];
-            int headEnd;
-            while ((headEnd = IndexOfHeadEnd(received)) < 0)
-            {
-                int n = await stream.ReadAsync(buffer, _stop.Token);
-                if (n <= 0) return;
-                received.AddRange(buffer.AsSpan(0, n).ToArray());
-            }
-            string head = Encoding.ASCII.GetString(received.GetRange(0, headEnd).ToArray());
-            int length = ContentLength(head);
-            while (received.Count < headEnd + 4 + length)
-            {
-                int n = await stream.ReadAsync(buffer, _stop.Token);
-                if (n <= 0) break;
-                received.AddRange(buffer.AsSpan(0, n).ToArray());
-            }
-            string body = Encoding.UTF8.GetString(received.GetRange(headEnd + 4, Math.Max(0, received.Count - headEnd - 4)).ToArray());
-            string[] requestLine = head.Split("\r\n")[0].Split(' ');
-            string path = requestLine.Length > 1 ? requestLine[1] : "/";
-            _seen.Enqueue(new Seen(requestLine[0], path, head, body));
-            _counts.AddOrUpdate(path, 1, (_, n) => n + 1);
-            int busy = Interlocked.Increment(ref _busy);
-            for (int seen = Volatile.Read(ref _maxBusy); busy > seen; seen = Volatile.Read(ref _maxBusy))
-            {
-                Interlocked.CompareExchange(ref _maxBusy, busy, seen);
-            }
-            try
-            {
-                await Respond(stream, _answers.TryGetValue(path, out Answer? a) ? a : new Answer(404, Encoding.UTF8.GetBytes("no such path")));
-            }
-            finally
-            {
-                Interlocked.Decrement(ref _busy);
-            }
-        }
-        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or OperationCanceledException)
-        {
+            await Respond(stream, _answers.TryGetValue(path, out Answer? a) ? a : new Answer(404, Encoding.UTF8.GetBytes("no such path")));
         }
         finally
         {
-            client.Dispose();
+            Interlocked.Decrement(ref _busy);
         }
     }
 
@@ -208,14 +168,4 @@ public sealed class FaultServer : IDisposable
         return 0;
     }
 
-    public void Dispose()
-    {
-        _stop.Cancel();
-        _listener.Stop();
-        lock (_clients)
-        {
-            foreach (TcpClient c in _clients) c.Dispose();
-        }
-        _stop.Dispose();
-    }
 }
