@@ -474,10 +474,11 @@ public static class ZooTable
         new(FLOWERS, new Vector2(-6.25f, -6.25f), 0.8f),
     };
 
-    // Each tile of the zebra block dresses only its outer corner.
+    // Each tile of the zebra block dresses only its outer corner: trees behind the pen, bushes in front,
+    // where a tree would hide the zebras from the camera and stand in the way along the wall to Rosa.
     private static DecorationEntry[] ZebraCorner(int sx, int sz) => new DecorationEntry[]
     {
-        new(TREE, new Vector2(sx * 6.25f, sz * 6.25f), 1.1f),
+        sz < 0 ? new(BUSH, new Vector2(sx * 6.25f, sz * 6.25f), 1f) : new(TREE, new Vector2(sx * 6.25f, sz * 6.25f), 1.1f),
     };
 
     /// <summary>

@@ -196,15 +196,32 @@ public static class TileBuilder
         });
     }
 
+    // Trees and rocks are solid: without it the keeper (and a visitor) walks into a trunk and vanishes
+    // inside the crown. The tree's box is wider than its trunk so nobody stands under the leaves.
+    private static readonly Vector3 TREE_FOOTPRINT = new(1.6f, 2f, 1.6f);
+    private static readonly Vector3 ROCK_FOOTPRINT = new(1.3f, 1f, 1.1f);
+
+    private static void Solid(SceneObject prop, Vector3 footprint)
+    {
+        var body = new SceneObject("Solid", prop._pTransform);
+        body._pTransform._pLocalPosition = new Vector3(0f, footprint.Y * 0.5f, 0f);
+        body.AddComponent<BoxCollider>(c => c._pSize = footprint);
+        body.AddComponent<NavBlocker>(n => n._pSize = footprint);
+    }
+
     private static void Decoration(SceneObject unlocked, DecorationEntry d)
     {
         var at = new Vector3(d._pPosition.X, 0f, d._pPosition.Y);
         switch (d._pKind)
         {
             case DecorationEntry.EKind.TREE:
-                if (((int)(MathF.Abs(d._pPosition.X * 7f) + MathF.Abs(d._pPosition.Y * 3f)) & 1) == 0) ZooProps.Tree(unlocked, at, d._pScale);
-                else ZooProps.RoundTree(unlocked, at, d._pScale);
+            {
+                SceneObject tree = ((int)(MathF.Abs(d._pPosition.X * 7f) + MathF.Abs(d._pPosition.Y * 3f)) & 1) == 0
+                    ? ZooProps.Tree(unlocked, at, d._pScale)
+                    : ZooProps.RoundTree(unlocked, at, d._pScale);
+                Solid(tree, TREE_FOOTPRINT);
                 break;
+            }
             case DecorationEntry.EKind.ROCK:
             {
                 var rock = new SceneObject("Rock", unlocked._pTransform);
@@ -213,6 +230,7 @@ public static class TileBuilder
                 new ModelBuilder(rock, isStatic: true)
                     .Shape(SPHERE, ZooColors.ROCK, new Vector3(0f, 0.3f, 0f), new Vector3(1.4f, 0.8f, 1.1f), new Vector3(0f, 20f, 0f))
                     .Shape(SPHERE, ZooColors.ROCK, new Vector3(0.6f, 0.2f, 0.3f), new Vector3(0.7f, 0.5f, 0.6f), castShadow: false);
+                Solid(rock, ROCK_FOOTPRINT);
                 break;
             }
             case DecorationEntry.EKind.FLOWERS:
