@@ -57,6 +57,11 @@ public sealed class PhysicsWorld : IEngineSystem
         {
             Gravity = new JVector(0f, -9.81f, 0f),
             SubstepCount = 2,
+            // The library finds touching pairs in the slot order of a hash table seeded anew in each
+            // process, and by default solves contacts in the order they were found; this mode sorts them
+            // by shape id (shapes are numbered as they are made) within each group of touching bodies,
+            // so one seed plays one game in every process.
+            SolveMode = SolveMode.Deterministic,
         };
         _pLayerCollisions = new LayerCollisionMatrix();
         _world.BroadPhaseFilter = new ContactFilter(_pLayerCollisions);

@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Tilezoo.App;
 using Tilezoo.Testing;
 
@@ -25,5 +26,27 @@ public sealed class AutoplayRunTests
         AppProcess.Result run = AppProcess.Run(new[] { "--autoplay", "--headless", "--frames", "120" });
         Assert.Equal(AutoplayRun.EXIT_GOAL_NOT_REACHED, run.ExitCode);
         Assert.Contains(ZooBotRun.DEBUG_LOG_PREFIX + "Stopped after", run.Output);
+    }
+
+    [Fact]
+    public async Task One_seed_plays_one_game_in_every_process_and_another_seed_another()
+    {
+        // Four game minutes take the zoo past the tutorial and through heaps of poop in the first pens,
+        // where the physics once came out a hair apart from one process to the next.
+        AppProcess.Result[] runs = await Task.WhenAll(new[] { "11", "11", "12" }
+            .Select(seed => Task.Run(() => AppProcess.Run(new[] { "--autoplay", "--headless", "--seed", seed, "--until", "minutes:4" }))));
+        string[] hashes = runs.Select(FinalHash).ToArray();
+
+        Assert.Equal(hashes[0], hashes[1]);
+        Assert.NotEqual(hashes[0], hashes[2]);
+    }
+
+    private static string FinalHash(AppProcess.Result run)
+    {
+        Assert.True(run.ExitCode == 0, "exit " + run.ExitCode + "\n" + run.Output + run.Errors);
+        string summary = Assert.Single(run.Output.Split('\n'), l => l.StartsWith(ZooBotRun.DEBUG_LOG_PREFIX + "Reached", StringComparison.Ordinal));
+        Match hash = Regex.Match(summary, "hash ([0-9a-f]{16})$");
+        Assert.True(hash.Success, summary);
+        return hash.Groups[1].Value;
     }
 }

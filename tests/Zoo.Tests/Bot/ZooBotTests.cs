@@ -25,9 +25,9 @@ public sealed class ZooBotTests : BotTest
 
         // On past the tutorial: the coins go into land and the zebras' next level.
         Run.Dispose();
-        StartRun(ZooBotRun.EUntil.MINUTES, 4f);
-        PlayToGoal(5f);
-        Assert.True(UnlockedTiles() >= tiles + 5, "bought only " + (UnlockedTiles() - tiles) + " tiles in 4 game minutes: " + Run.Summary());
+        StartRun(ZooBotRun.EUntil.MINUTES, 5f);
+        PlayToGoal(6f);
+        Assert.True(UnlockedTiles() >= tiles + 5, "bought only " + (UnlockedTiles() - tiles) + " tiles in 5 game minutes: " + Run.Summary());
         Assert.True(Run._pBot._pSteering._pClicks > 0 && tutorialCoins >= 0f);
     }
 

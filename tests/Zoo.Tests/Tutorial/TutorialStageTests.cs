@@ -199,6 +199,8 @@ public sealed class TutorialStageTests : TutorialTest
         {
             // The arrow hangs over the last poop of the pen's list, wherever it goes.
             Host.Step();
+            // Poop lying close together goes into the hoover in one sweep, the last of it in this step.
+            if (pen._pAllPoopCollected) break;
             AssertArrowAt(pen._pAllPoop[^1]._pTransform._pPosition + new Vector3(0f, 4f, 0f));
             Poop next = pen._pAllPoop.First(p => !p._pIsCollected);
             Assert.True(WalkOnto(next._pTransform._pPosition, () => next._pIsCollected, 400), "a poop hoovered");
