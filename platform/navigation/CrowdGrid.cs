@@ -148,9 +148,15 @@ internal sealed class CrowdGrid
     /// </summary>
     public ReadOnlySpan<int> GatherAgents(Vector3 position, int after)
     {
+        CellOf(position, out int cx, out int cz);
+        return GatherAgents(cx, cz, after);
+    }
+
+    /// <summary>As <see cref="GatherAgents(Vector3, int)"/>, around the cell of <see cref="CellOf"/>.</summary>
+    public ReadOnlySpan<int> GatherAgents(int cx, int cz, int after)
+    {
         int s = NextStamp(ref _stamp, _seen);
         int found = 0;
-        int cx = Coord(position.X), cz = Coord(position.Z);
         for (int dz = -1; dz <= 1; dz++)
         {
             for (int dx = -1; dx <= 1; dx++)
@@ -181,9 +187,14 @@ internal sealed class CrowdGrid
         {
             if (_large[k] > after) _candidates[found++] = _large[k];
         }
-        Span<int> result = _candidates.AsSpan(0, found);
-        if (found > 1) result.Sort();
-        return result;
+        return SortedSpan(_candidates, found);
+    }
+
+    /// <summary>The cell a position lies in, for <see cref="GatherAgents(int, int, int)"/> and to tell when an agent changed cells.</summary>
+    public void CellOf(Vector3 position, out int cx, out int cz)
+    {
+        cx = Coord(position.X);
+        cz = Coord(position.Z);
     }
 
     /// <summary>After an agent was pushed: if it left its cell, the grid lists it in its new one.</summary>
@@ -204,9 +215,6 @@ internal sealed class CrowdGrid
         _moveNext[_moveCount] = _moveHead[b];
         _moveHead[b] = _moveCount++;
     }
-
-    /// <summary>Whether two positions lie in the same cell (a moved agent needs its neighbours gathered again when not).</summary>
-    public bool SameCell(Vector3 a, Vector3 b) => Coord(a.X) == Coord(b.X) && Coord(a.Z) == Coord(b.Z);
 
     /// <summary>
     /// Lists each non-carving blocker in the cells where an ordinary agent's centre can touch its box;
@@ -277,9 +285,7 @@ internal sealed class CrowdGrid
         {
             if (_largeBlockers[i] > after) _blockerCandidates[found++] = _largeBlockers[i];
         }
-        Span<int> result = _blockerCandidates.AsSpan(0, found);
-        if (found > 1) result.Sort();
-        return result;
+        return SortedSpan(_blockerCandidates, found);
     }
 
     /// <summary>The cells an ordinary agent's centre can be in while it touches the box; false when too many for the grid.</summary>
@@ -308,6 +314,29 @@ internal sealed class CrowdGrid
         _candidates = new int[size];
         _seen = new int[size];
         _stamp = 0;
+    }
+
+    /// <summary>The first <paramref name="count"/> items in ascending order; most lists are a handful long, which insertion sorts fastest.</summary>
+    private static ReadOnlySpan<int> SortedSpan(int[] items, int count)
+    {
+        Span<int> span = items.AsSpan(0, count);
+        if (count > 24)
+        {
+            span.Sort();
+            return span;
+        }
+        for (int i = 1; i < count; i++)
+        {
+            int item = span[i];
+            int k = i - 1;
+            while (k >= 0 && span[k] > item)
+            {
+                span[k + 1] = span[k];
+                k--;
+            }
+            span[k + 1] = item;
+        }
+        return span;
     }
 
     private static int NextStamp(ref int stamp, int[] seen)

@@ -614,17 +614,19 @@ public sealed class NavigationWorld : IEngineSystem
                 }
                 continue;
             }
-            Vector3 at = _positions[i];
-            ReadOnlySpan<int> near = crowd.GatherAgents(at, i);
+            crowd.CellOf(_positions[i], out int cx, out int cz);
+            ReadOnlySpan<int> near = crowd.GatherAgents(cx, cz, i);
             for (int c = 0; c < near.Length; c++)
             {
                 int j = near[c];
                 if (!ResolvePair(grid, i, j)) continue;
                 crowd.Follow(j, _positions[j]);
-                if (crowd.SameCell(at, _positions[i])) continue;
+                crowd.CellOf(_positions[i], out int nx, out int nz);
+                if (nx == cx && nz == cz) continue;
                 // Pushed into another cell: the rest of its pairs come from around where it is now.
-                at = _positions[i];
-                near = crowd.GatherAgents(at, j);
+                cx = nx;
+                cz = nz;
+                near = crowd.GatherAgents(cx, cz, j);
                 c = -1;
             }
         }
@@ -645,15 +647,17 @@ public sealed class NavigationWorld : IEngineSystem
                 }
                 continue;
             }
-            Vector3 at = _positions[i];
-            ReadOnlySpan<int> near = crowd.GatherBlockers(at, -1);
+            crowd.CellOf(_positions[i], out int cx, out int cz);
+            ReadOnlySpan<int> near = crowd.GatherBlockers(_positions[i], -1);
             for (int c = 0; c < near.Length; c++)
             {
                 int k = near[c];
                 if (!PushOutOfBox(grid, agent, ref _positions[i], _blockers[k]._footprint, dt)) continue;
-                if (crowd.SameCell(at, _positions[i])) continue;
-                at = _positions[i];
-                near = crowd.GatherBlockers(at, k);
+                crowd.CellOf(_positions[i], out int nx, out int nz);
+                if (nx == cx && nz == cz) continue;
+                cx = nx;
+                cz = nz;
+                near = crowd.GatherBlockers(_positions[i], k);
                 c = -1;
             }
         }
@@ -663,10 +667,10 @@ public sealed class NavigationWorld : IEngineSystem
     private bool ResolvePair(NavGrid? grid, int i, int j)
     {
         Vector2 d = new(_positions[j].X - _positions[i].X, _positions[j].Z - _positions[i].Z);
-        NavAgent a = _agents[i], b = _agents[j];
         float min = _radii[i] + _radii[j];
         float distSq = d.LengthSquared();
         if (distSq >= min * min) return false;
+        NavAgent a = _agents[i], b = _agents[j];
         float dist = MathF.Sqrt(distSq);
         // Two agents on the very same spot part along a direction fixed by their order, so runs repeat.
         Vector2 normal = dist > 1e-5f ? d / dist : new Vector2(MathF.Cos(i + (j * 2.399963f)), MathF.Sin(i + (j * 2.399963f)));
