@@ -314,6 +314,12 @@ internal sealed class CrowdGrid
         _candidates = new int[size];
         _seen = new int[size];
         _stamp = 0;
+        // Room for every agent to change cells once; a frame that needs more grows them for good.
+        if (_moveAgent.Length < size)
+        {
+            _moveAgent = new int[size];
+            _moveNext = new int[size];
+        }
     }
 
     /// <summary>The first <paramref name="count"/> items in ascending order; most lists are a handful long, which insertion sorts fastest.</summary>
