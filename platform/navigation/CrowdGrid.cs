@@ -69,9 +69,6 @@ internal sealed class CrowdGrid
     /// <summary>The side of a cell as last built.</summary>
     public float _pCellSize => _cellSize;
 
-    /// <summary>Agents left out of the grid for their size, as last built.</summary>
-    public int _pLargeCount => _largeCount;
-
     /// <summary>
     /// Sorts the agents that keep apart (<paramref name="avoiding"/>) into cells by their positions.
     /// The first <paramref name="count"/> entries of the arrays count.
