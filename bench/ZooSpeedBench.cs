@@ -80,6 +80,7 @@ public sealed class ZooSpeedBench : IBenchmark
         var times = new double[(int)(CROWD_SECONDS / BotBench.FRAME_TIME) + 2];
         int frames = 0, visitors = 0;
         double start = bench.GameSeconds;
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
         while (bench.GameSeconds - start < CROWD_SECONDS && frames < times.Length)
         {
             TopUp(bench, crowd, frame++);
@@ -88,11 +89,12 @@ public sealed class ZooSpeedBench : IBenchmark
             times[frames++] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
             visitors += Visitor._pActiveVisitors.Count;
         }
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
         double sum = 0;
         for (int i = 0; i < frames; i++) sum += times[i];
         Array.Sort(times, 0, frames);
         var cost = new Cost(times[frames / 2], sum / frames);
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {crowd,5} visitors asked, {visitors / (double)frames:F0} walking on average{(allPairs ? ", every pair tested" : "")}: p50 {cost.P50:F3} ms, mean {cost.Mean:F3} ms a frame"));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {crowd,5} visitors asked, {visitors / (double)frames:F0} walking on average{(allPairs ? ", every pair tested" : "")}: p50 {cost.P50:F3} ms, mean {cost.Mean:F3} ms a frame, {bytes / (double)frames:F0} bytes allocated a frame"));
         return cost;
     }
 
