@@ -16,6 +16,10 @@ public sealed class NavigationBench : IBenchmark
     private const int REBAKES = 400;
     private const int AGENTS = 60;
     private const int FRAMES = 1200;
+    private const int CROWD = 1000;
+    private const float CROWD_SIDE = 40f;
+    private const int CROWD_WARM_UP = 120;
+    private const int CROWD_FRAMES = 600;
 
     // Goals: a cross-zoo query and a one-tile re-bake well inside a frame, and nothing allocated.
     private const double QUERY_P95_GOAL_MS = 2.0;
@@ -23,9 +27,15 @@ public sealed class NavigationBench : IBenchmark
 
     public string _pName => "navigation";
 
-    public string _pDescription => "path queries over 7x7 tiles, one-tile re-bake, agents' walk (time, allocations)";
+    public string _pDescription => "path queries over 7x7 tiles, one-tile re-bake, agents' walk (time, allocations); a crowd of 1,000 kept apart by the grid and by all pairs";
 
     public bool Run(TextWriter output)
+    {
+        bool ok = Zoo(output);
+        return Crowd(output) && ok;
+    }
+
+    private static bool Zoo(TextWriter output)
     {
         StaticServices.ResetAll();
         Log._pWriteToConsole = false;
@@ -80,6 +90,91 @@ public sealed class NavigationBench : IBenchmark
         ok &= Walk(output, host, world);
         return ok;
     }
+
+    /// <summary>
+    /// A thousand agents milling about a square with a few posts that do not carve, kept apart once by the
+    /// crowd grid and once by testing every pair: the same end positions, and what the grid saves.
+    /// </summary>
+    private static bool Crowd(TextWriter output)
+    {
+        double[] grid = CrowdRun(allPairs: false, out Vector3[] gridEnd, out long gridBytes);
+        double[] all = CrowdRun(allPairs: true, out Vector3[] allEnd, out _);
+        bool same = gridEnd.AsSpan().SequenceEqual(allEnd);
+        int overlaps = 0;
+        for (int i = 0; i < gridEnd.Length; i++)
+        {
+            for (int j = i + 1; j < gridEnd.Length; j++)
+            {
+                float dx = gridEnd[j].X - gridEnd[i].X, dz = gridEnd[j].Z - gridEnd[i].Z;
+                if ((dx * dx) + (dz * dz) < 0.7f * 0.7f * 0.9f) overlaps++;
+            }
+        }
+        output.WriteLine($"  {CROWD} agents in a {CROWD_SIDE}-unit square, frame p50 / mean: grid {Percentile(grid, 0.5):F3} / {Mean(grid):F3} ms, all pairs {Percentile(all, 0.5):F3} / {Mean(all):F3} ms; {gridBytes / (double)CROWD_FRAMES:F1} bytes per frame with the grid");
+        output.WriteLine($"  grid and all pairs end on the same positions: {same}; pairs still closer than 90% of their distance: {overlaps}");
+        return same && gridBytes == 0;
+    }
+
+    private static double[] CrowdRun(bool allPairs, out Vector3[] end, out long bytes)
+    {
+        StaticServices.ResetAll();
+        Log._pWriteToConsole = false;
+        using var host = new HeadlessHost();
+        NavigationWorld world = NavigationWorld.Of(host._pEngine);
+        world._pAllPairsSeparation = allPairs;
+        float half = CROWD_SIDE / 2f;
+        var ground = new SceneObject("ground");
+        ground.AddComponent<NavWalkableArea>(g => g._pSize = new Vector3(CROWD_SIDE + 10f, 0f, CROWD_SIDE + 10f));
+        for (int i = 0; i < 12; i++)
+        {
+            var post = new SceneObject("post " + i);
+            post._pTransform._pPosition = new Vector3(Rng.Range(-half, half), 1f, Rng.Range(-half, half));
+            post._pTransform._pEulerAngles = new Vector3(0f, Rng.Range(0f, 90f), 0f);
+            post.AddComponent<NavBlocker>(b =>
+            {
+                b._pSize = new Vector3(1.5f, 2f, 0.6f);
+                b._pCarve = false;
+            });
+        }
+        var agents = new NavAgent[CROWD];
+        for (int i = 0; i < CROWD; i++)
+        {
+            var obj = new SceneObject("agent " + i);
+            obj._pTransform._pPosition = new Vector3(Rng.Range(-half, half), 0f, Rng.Range(-half, half));
+            agents[i] = obj.AddComponent<NavAgent>(a =>
+            {
+                a._pRadius = 0.35f;
+                a._pSpeed = 2f;
+            });
+        }
+        host.Step();
+        using LogCapture capture = Log.Capture();
+        for (int f = 0; f < CROWD_WARM_UP; f++) Mill(host, agents, half);
+        var times = new double[CROWD_FRAMES];
+        bytes = GC.GetAllocatedBytesForCurrentThread();
+        for (int f = 0; f < CROWD_FRAMES; f++)
+        {
+            Mill(host, agents, half, times, f);
+        }
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        end = new Vector3[CROWD];
+        for (int i = 0; i < CROWD; i++) end[i] = agents[i]._pTransform._pPosition;
+        Array.Sort(times);
+        return times;
+    }
+
+    /// <summary>One frame of the crowd (timed into <paramref name="times"/> when given); agents that arrived pick a new spot first.</summary>
+    private static void Mill(HeadlessHost host, NavAgent[] agents, float half, double[]? times = null, int frame = 0)
+    {
+        for (int i = 0; i < agents.Length; i++)
+        {
+            if (!agents[i]._pHasPath && Rng.Range(0, 30) == 0) agents[i].SetDestination(new Vector3(Rng.Range(-half, half), 0f, Rng.Range(-half, half)));
+        }
+        long t = Stopwatch.GetTimestamp();
+        host.Step();
+        if (times != null) times[frame] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+    }
+
+    private static double Percentile(double[] sorted, double share) => sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * share))];
 
     private static NavBlocker BuildZoo()
     {

@@ -1,20 +1,25 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using Tilezoo.Platform;
 
 namespace Tilezoo.Bench;
 
 /// <summary>
 /// How fast the full zoo runs headless with the bot playing it: simulated game seconds per wall second
 /// (goal: at least 50, so a whole game takes about a minute), and the logic of a frame with 100 and with
-/// 1,000 visitors walking about (goal: ten times the crowd costs no more than about ten times the visitors' share).
+/// 1,000 visitors walking about. Goals: the visitors' share of a frame (over the zoo with none) grows no
+/// more than ten times for ten times the visitors, and a frame with 1,000 takes at most 1 ms (p50). The
+/// crowd of 1,000 also runs with separation testing every pair, to show what the crowd grid saves.
 /// </summary>
 public sealed class ZooSpeedBench : IBenchmark
 {
     public const double SPEED_GOAL = 50.0;
 
-    /// <summary>How much worse than linear the visitors' share may grow from 100 to 1,000.</summary>
-    public const double LINEAR_SLACK = 1.5;
+    /// <summary>How much more the visitors' share of a frame may cost at 1,000 than at 100.</summary>
+    public const double GROWTH_GOAL = 10.0;
+
+    public const double THOUSAND_P50_GOAL_MS = 1.0;
 
     private const float WARM_UP_SECONDS = 60f;
     private const float MEASURED_SECONDS = 300f;
@@ -22,7 +27,7 @@ public sealed class ZooSpeedBench : IBenchmark
 
     public string _pName => "zoo-speed";
 
-    public string _pDescription => "full zoo with the bot, headless: game seconds per wall second (goal >= 50x); logic ms per frame at 0, 100 and 1,000 visitors";
+    public string _pDescription => "full zoo with the bot, headless: game seconds per wall second (goal >= 50x); logic ms per frame at 0, 100 and 1,000 visitors (goals: <= 10x for 10x, <= 1 ms p50 at 1,000)";
 
     public bool Run(TextWriter output)
     {
@@ -38,43 +43,59 @@ public sealed class ZooSpeedBench : IBenchmark
             output.WriteLine(string.Create(c, $"  full zoo, the bot playing, {ZooFullState.CROWD}-visitor waves: {MEASURED_SECONDS:F0} game seconds in {watch.Elapsed.TotalSeconds:F2} s, {speed:F0}x real time (goal >= {SPEED_GOAL}x)"));
         }
 
-        double none = CrowdCost(0, output);
-        double hundred = CrowdCost(100, output);
-        double thousand = CrowdCost(1000, output);
-        double share100 = Math.Max(1e-6, hundred - none), share1000 = thousand - none;
+        Cost none = CrowdCost(0, output);
+        Cost hundred = CrowdCost(100, output);
+        Cost thousand = CrowdCost(1000, output);
+        CrowdCost(1000, output, allPairs: true);
+        double share100 = Math.Max(1e-6, hundred.P50 - none.P50), share1000 = thousand.P50 - none.P50;
         double growth = share1000 / share100;
-        output.WriteLine(string.Create(c, $"  visitors' share of a frame: {share100:F3} ms at 100, {share1000:F3} ms at 1,000: {growth:F1}x for 10x the visitors (goal <= {10 * LINEAR_SLACK:F0}x)"));
+        double meanGrowth = (thousand.Mean - none.Mean) / Math.Max(1e-6, hundred.Mean - none.Mean);
+        output.WriteLine(string.Create(c, $"  visitors' share of a frame (p50): {share100:F3} ms at 100, {share1000:F3} ms at 1,000: {growth:F1}x for 10x the visitors (goal <= {GROWTH_GOAL:F0}x; by the means {meanGrowth:F1}x)"));
+        output.WriteLine(string.Create(c, $"  1,000 visitors: {thousand.P50:F3} ms a frame (p50; goal <= {THOUSAND_P50_GOAL_MS} ms)"));
 
-        bool ok = speed >= SPEED_GOAL && growth <= 10 * LINEAR_SLACK;
+        bool ok = speed >= SPEED_GOAL && growth <= GROWTH_GOAL && thousand.P50 <= THOUSAND_P50_GOAL_MS;
         if (speed < SPEED_GOAL) output.WriteLine("  goal missed: the full zoo runs slower than " + SPEED_GOAL + "x real time");
-        if (growth > 10 * LINEAR_SLACK) output.WriteLine("  goal missed: the visitors' cost grows faster than linearly");
+        if (growth > GROWTH_GOAL) output.WriteLine("  goal missed: the visitors' cost grows faster than linearly");
+        if (thousand.P50 > THOUSAND_P50_GOAL_MS) output.WriteLine("  goal missed: a frame with 1,000 visitors takes more than " + THOUSAND_P50_GOAL_MS + " ms");
         return ok;
     }
 
-    /// <summary>Mean logic ms per frame of the full zoo (the bot playing) with <paramref name="crowd"/> visitors kept walking about.</summary>
-    private static double CrowdCost(int crowd, TextWriter output)
+    private readonly record struct Cost(double P50, double Mean);
+
+    /// <summary>
+    /// Logic ms per frame (p50 and mean) of the full zoo (the bot playing) with <paramref name="crowd"/> visitors
+    /// kept walking about; with <paramref name="allPairs"/> separation tests every pair instead of using the crowd grid.
+    /// </summary>
+    private static Cost CrowdCost(int crowd, TextWriter output, bool allPairs = false)
     {
         // One wave brings them all; the bench tops the crowd up as visits end.
         using var bench = new BotBench("crowd" + crowd, full: true, ZooBotRun.EUntil.MINUTES, 1e4f, crowd: Math.Max(crowd, 1), crowdInterval: 1e6f);
+        NavigationWorld.Of(bench.Host._pEngine)._pAllPairsSeparation = allPairs;
         int frame = 0;
         while (bench.GameSeconds < WARM_UP_SECONDS)
         {
             TopUp(bench, crowd, frame++);
             bench.Step();
         }
+        var times = new double[(int)(CROWD_SECONDS / BotBench.FRAME_TIME) + 2];
         int frames = 0, visitors = 0;
-        var watch = Stopwatch.StartNew();
         double start = bench.GameSeconds;
-        while (bench.GameSeconds - start < CROWD_SECONDS)
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        while (bench.GameSeconds - start < CROWD_SECONDS && frames < times.Length)
         {
             TopUp(bench, crowd, frame++);
+            long t = Stopwatch.GetTimestamp();
             bench.Step();
-            frames++;
+            times[frames++] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
             visitors += Visitor._pActiveVisitors.Count;
         }
-        double ms = watch.Elapsed.TotalMilliseconds / frames;
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {crowd,5} visitors asked, {visitors / (double)frames:F0} walking on average: {ms:F3} ms a frame"));
-        return ms;
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        double sum = 0;
+        for (int i = 0; i < frames; i++) sum += times[i];
+        Array.Sort(times, 0, frames);
+        var cost = new Cost(times[frames / 2], sum / frames);
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {crowd,5} visitors asked, {visitors / (double)frames:F0} walking on average{(allPairs ? ", every pair tested" : "")}: p50 {cost.P50:F3} ms, mean {cost.Mean:F3} ms a frame, {bytes / (double)frames:F0} bytes allocated a frame"));
+        return cost;
     }
 
     private static void TopUp(BotBench bench, int crowd, int frame)

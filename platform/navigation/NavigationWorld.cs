@@ -44,6 +44,9 @@ public sealed class NavigationWorld : IEngineSystem
     private readonly int[] _labelNeighbours = new int[8];
     private bool _labelsDirty = true;
     private Vector3[] _positions = new Vector3[16];
+    private float[] _radii = new float[16];
+    private bool[] _avoiding = new bool[16];
+    private readonly CrowdGrid _crowd = new();
     private float _cellSize = DEFAULT_CELL_SIZE;
     private float _agentRadius = DEFAULT_AGENT_RADIUS;
     private readonly NavPath _reachScratch = new();
@@ -105,6 +108,15 @@ public sealed class NavigationWorld : IEngineSystem
     public int _pLastSearchExpanded => _search._pLastExpanded;
 
     public int _pAgentCount => _agents.Count;
+
+    /// <summary>
+    /// Separation tests every pair of agents, and every agent against every blocker, instead of asking
+    /// the crowd grid: the plain form tests and benchmarks compare the grid with. Off in play.
+    /// </summary>
+    public bool _pAllPairsSeparation { get; set; }
+
+    /// <summary>The side of the crowd grid's cells as of the last frame's walk.</summary>
+    internal float _pCrowdCellSize => _crowd._pCellSize;
 
     // ---- registration ------------------------------------------------------------------------
 
@@ -533,57 +545,31 @@ public sealed class NavigationWorld : IEngineSystem
     /// counts as arrived: the spot is taken, and waiting for it would never end. A push that would leave
     /// the walkable ground is not made. Blockers that do not carve push agents out of their boxes, and
     /// an agent walking straight into one slides along its face.
+    /// <para>
+    /// Pairs are taken in index order (i before j, j ascending) and each push lands at once, so a seeded
+    /// run repeats; the crowd grid only saves testing pairs that cannot touch.
+    /// </para>
     /// </summary>
     private void KeepApart(float dt)
     {
         int n = _agents.Count;
-        if (_positions.Length < n) _positions = new Vector3[Math.Max(n, _positions.Length * 2)];
-        for (int i = 0; i < n; i++) _positions[i] = _agents[i]._pTransform._pPosition;
-        NavGrid? grid = _grid;
+        if (_positions.Length < n)
+        {
+            int size = Math.Max(n, _positions.Length * 2);
+            _positions = new Vector3[size];
+            _radii = new float[size];
+            _avoiding = new bool[size];
+        }
         for (int i = 0; i < n; i++)
         {
             NavAgent a = _agents[i];
-            if (!a._pAvoidance) continue;
-            for (int j = i + 1; j < n; j++)
-            {
-                NavAgent b = _agents[j];
-                if (!b._pAvoidance) continue;
-                Vector2 d = new(_positions[j].X - _positions[i].X, _positions[j].Z - _positions[i].Z);
-                float min = a._pRadius + b._pRadius;
-                float distSq = d.LengthSquared();
-                if (distSq >= min * min) continue;
-                float dist = MathF.Sqrt(distSq);
-                // Two agents on the very same spot part along a direction fixed by their order, so runs repeat.
-                Vector2 normal = dist > 1e-5f ? d / dist : new Vector2(MathF.Cos(i + (j * 2.399963f)), MathF.Sin(i + (j * 2.399963f)));
-                float overlap = min - dist;
-                bool walkingA = a.IsWalking, walkingB = b.IsWalking;
-                float shareA = walkingA == walkingB ? 0.5f : walkingA ? 0f : 1f;
-                Vector2 pushA = -normal * (overlap * shareA);
-                Vector2 pushB = normal * (overlap * (1f - shareA));
-                if (walkingA && walkingB)
-                {
-                    pushA += a.RightOfHeading() * (overlap * 0.25f);
-                    pushB += b.RightOfHeading() * (overlap * 0.25f);
-                }
-                if (walkingA && a._pRemainingDistance <= min) a.ArriveCrowded();
-                if (walkingB && b._pRemainingDistance <= min) b.ArriveCrowded();
-                bool movedA = TryPush(grid, a, ref _positions[i], pushA);
-                bool movedB = TryPush(grid, b, ref _positions[j], pushB);
-                // Whoever cannot give way leaves the push to the other.
-                if (!movedA && pushA != Vector2.Zero) TryPush(grid, b, ref _positions[j], -pushA);
-                if (!movedB && pushB != Vector2.Zero) TryPush(grid, a, ref _positions[i], -pushB);
-            }
+            _positions[i] = a._pTransform._pPosition;
+            _radii[i] = a._pRadius;
+            _avoiding[i] = a._pAvoidance;
         }
-        for (int k = 0; k < _blockers.Count; k++)
-        {
-            NavBlocker blocker = _blockers[k];
-            if (blocker._pCarve) continue;
-            NavFootprint f = blocker._footprint;
-            for (int i = 0; i < n; i++)
-            {
-                if (_agents[i]._pAvoidance) PushOutOfBox(grid, _agents[i], ref _positions[i], f, dt);
-            }
-        }
+        NavGrid? grid = _grid;
+        if (_pAllPairsSeparation) SeparateAllPairs(grid, n, dt);
+        else SeparateByGrid(grid, n, dt);
         for (int i = 0; i < n; i++)
         {
             NavAgent a = _agents[i];
@@ -591,15 +577,133 @@ public sealed class NavigationWorld : IEngineSystem
         }
     }
 
-    private static void PushOutOfBox(NavGrid? grid, NavAgent agent, ref Vector3 pos, in NavFootprint f, float dt)
+    /// <summary>Every pair and every agent against every blocker: the plain form the grid must agree with.</summary>
+    private void SeparateAllPairs(NavGrid? grid, int n, float dt)
     {
-        if (pos.Y < f._yMin - 0.05f || pos.Y > f._yMax + NavGrid.AGENT_HEIGHT) return;
+        for (int i = 0; i < n; i++)
+        {
+            if (!_avoiding[i]) continue;
+            for (int j = i + 1; j < n; j++)
+            {
+                if (_avoiding[j]) ResolvePair(grid, i, j);
+            }
+        }
+        for (int k = 0; k < _blockers.Count; k++)
+        {
+            NavBlocker blocker = _blockers[k];
+            if (blocker._pCarve) continue;
+            for (int i = 0; i < n; i++)
+            {
+                if (_avoiding[i]) PushOutOfBox(grid, _agents[i], ref _positions[i], blocker._footprint, dt);
+            }
+        }
+    }
+
+    private void SeparateByGrid(NavGrid? grid, int n, float dt)
+    {
+        CrowdGrid crowd = _crowd;
+        crowd.BuildAgents(_positions, _radii, _avoiding, n);
+        for (int i = 0; i < n; i++)
+        {
+            if (!_avoiding[i]) continue;
+            if (crowd.IsOutsideGrid(i))
+            {
+                for (int j = i + 1; j < n; j++)
+                {
+                    if (_avoiding[j] && ResolvePair(grid, i, j)) crowd.Follow(j, _positions[j]);
+                }
+                continue;
+            }
+            crowd.CellOf(_positions[i], out int cx, out int cz);
+            ReadOnlySpan<int> near = crowd.GatherAgents(cx, cz, i);
+            for (int c = 0; c < near.Length; c++)
+            {
+                int j = near[c];
+                if (!ResolvePair(grid, i, j)) continue;
+                crowd.Follow(j, _positions[j]);
+                crowd.CellOf(_positions[i], out int nx, out int nz);
+                if (nx == cx && nz == cz) continue;
+                // Pushed into another cell: the rest of its pairs come from around where it is now.
+                cx = nx;
+                cz = nz;
+                near = crowd.GatherAgents(cx, cz, j);
+                c = -1;
+            }
+        }
+
+        // Each agent's pushes out of boxes depend on that agent alone, so taking agent by agent, boxes
+        // in their order, gives what box by box did.
+        crowd.BuildBlockers(_blockers);
+        if (!crowd._pHasBlockers) return;
+        for (int i = 0; i < n; i++)
+        {
+            if (!_avoiding[i]) continue;
+            NavAgent agent = _agents[i];
+            if (crowd.IsOutsideGrid(i))
+            {
+                for (int k = 0; k < _blockers.Count; k++)
+                {
+                    if (!_blockers[k]._pCarve) PushOutOfBox(grid, agent, ref _positions[i], _blockers[k]._footprint, dt);
+                }
+                continue;
+            }
+            crowd.CellOf(_positions[i], out int cx, out int cz);
+            ReadOnlySpan<int> near = crowd.GatherBlockers(_positions[i], -1);
+            for (int c = 0; c < near.Length; c++)
+            {
+                int k = near[c];
+                if (!PushOutOfBox(grid, agent, ref _positions[i], _blockers[k]._footprint, dt)) continue;
+                crowd.CellOf(_positions[i], out int nx, out int nz);
+                if (nx == cx && nz == cz) continue;
+                cx = nx;
+                cz = nz;
+                near = crowd.GatherBlockers(_positions[i], k);
+                c = -1;
+            }
+        }
+    }
+
+    /// <summary>Pushes two agents apart if they overlap; true when they did (and may have moved).</summary>
+    private bool ResolvePair(NavGrid? grid, int i, int j)
+    {
+        Vector2 d = new(_positions[j].X - _positions[i].X, _positions[j].Z - _positions[i].Z);
+        float min = _radii[i] + _radii[j];
+        float distSq = d.LengthSquared();
+        if (distSq >= min * min) return false;
+        NavAgent a = _agents[i], b = _agents[j];
+        float dist = MathF.Sqrt(distSq);
+        // Two agents on the very same spot part along a direction fixed by their order, so runs repeat.
+        Vector2 normal = dist > 1e-5f ? d / dist : new Vector2(MathF.Cos(i + (j * 2.399963f)), MathF.Sin(i + (j * 2.399963f)));
+        float overlap = min - dist;
+        bool walkingA = a.IsWalking, walkingB = b.IsWalking;
+        float shareA = walkingA == walkingB ? 0.5f : walkingA ? 0f : 1f;
+        Vector2 pushA = -normal * (overlap * shareA);
+        Vector2 pushB = normal * (overlap * (1f - shareA));
+        if (walkingA && walkingB)
+        {
+            pushA += a.RightOfHeading() * (overlap * 0.25f);
+            pushB += b.RightOfHeading() * (overlap * 0.25f);
+        }
+        if (walkingA && a._pRemainingDistance <= min) a.ArriveCrowded();
+        if (walkingB && b._pRemainingDistance <= min) b.ArriveCrowded();
+        bool movedA = TryPush(grid, a, ref _positions[i], pushA);
+        bool movedB = TryPush(grid, b, ref _positions[j], pushB);
+        // Whoever cannot give way leaves the push to the other.
+        if (!movedA && pushA != Vector2.Zero) TryPush(grid, b, ref _positions[j], -pushA);
+        if (!movedB && pushB != Vector2.Zero) TryPush(grid, a, ref _positions[i], -pushB);
+        return true;
+    }
+
+    /// <summary>Pushes an agent out of a box it stands in; true when it moved.</summary>
+    private static bool PushOutOfBox(NavGrid? grid, NavAgent agent, ref Vector3 pos, in NavFootprint f, float dt)
+    {
+        if (pos.Y < f._yMin - 0.05f || pos.Y > f._yMax + NavGrid.AGENT_HEIGHT) return false;
         Vector2 d = new(pos.X - f._center.X, pos.Z - f._center.Y);
         float lx = Vector2.Dot(d, f._axisX), lz = Vector2.Dot(d, f._axisZ);
         float r = agent._pRadius;
         float penX = f._halfExtents.X + r - MathF.Abs(lx);
         float penZ = f._halfExtents.Y + r - MathF.Abs(lz);
-        if (penX <= 0f || penZ <= 0f) return;
+        if (penX <= 0f || penZ <= 0f) return false;
         bool alongX = penX < penZ;
         Vector2 normal = alongX ? f._axisX * (lx < 0f ? -1f : 1f) : f._axisZ * (lz < 0f ? -1f : 1f);
         Vector2 push = normal * (alongX ? penX : penZ);
@@ -609,7 +713,7 @@ public sealed class NavigationWorld : IEngineSystem
             Vector2 tangent = alongX ? f._axisZ * (lz < 0f ? -1f : 1f) : f._axisX * (lx < 0f ? -1f : 1f);
             push += tangent * (agent._pSpeed * dt);
         }
-        TryPush(grid, agent, ref pos, push);
+        return TryPush(grid, agent, ref pos, push);
     }
 
     private static bool TryPush(NavGrid? grid, NavAgent agent, ref Vector3 pos, Vector2 push)

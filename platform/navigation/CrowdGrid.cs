@@ -1,0 +1,366 @@
+using System.Numerics;
+
+namespace Tilezoo.Platform;
+
+/// <summary>
+/// A uniform grid over the ground, hashed into a table sized by the crowd, that tells the separation
+/// pass which agents and which non-carving blockers can touch an agent, so it tests those instead of
+/// every pair. Rebuilt each frame by a counting sort into arrays that only grow with the crowd: a steady
+/// frame allocates nothing.
+/// <para>
+/// A cell is a little wider than the largest separation distance of two ordinary agents, so an agent
+/// overlaps only agents of its own and the eight cells around. Agents much bigger than the crowd
+/// (radius above <see cref="LARGE_RADIUS_FACTOR"/> times the mean) would coarsen the grid for everyone;
+/// they stay out of it, are tested against every agent and blocker, and every agent tests them.
+/// </para>
+/// <para>
+/// Agents move while the pass runs (each push moves the pair at once, and the next pair sees it), so an
+/// agent pushed into another cell is followed there: its new cell gets it through a short chain of
+/// moves, and its old cell's entry is skipped. Candidates come back in ascending index, the order the
+/// pass has always gone in, so the result is the same as testing every pair.
+/// </para>
+/// </summary>
+internal sealed class CrowdGrid
+{
+    /// <summary>Agents with a radius above this many times the crowd's mean are tested against everything.</summary>
+    public const float LARGE_RADIUS_FACTOR = 4f;
+
+    /// <summary>A blocker that would cover more cells than this is tested against every agent instead.</summary>
+    public const int MAX_BLOCKER_CELLS = 256;
+
+    private const float MIN_CELL_SIZE = 0.05f;
+
+    /// <summary>Cells are this much wider than the separation distance, so rounding never hides a pair.</summary>
+    private const float CELL_MARGIN = 1.01f;
+
+    private const double MAX_COORD = 1e9;
+
+    private float _cellSize = 1f;
+    private double _inverseCell = 1.0;
+    private int _mask;
+    private int _count;
+    private float _reach;
+
+    // Agents: each one's bucket (-1 when out of the grid), the counting sort, and the chain of moves.
+    private int[] _agentBucket = Array.Empty<int>();
+    private int[] _start = Array.Empty<int>();
+    private int[] _cursor = Array.Empty<int>();
+    private int[] _sorted = Array.Empty<int>();
+    private int[] _moveHead = Array.Empty<int>();
+    private int[] _moveNext = Array.Empty<int>();
+    private int[] _moveAgent = Array.Empty<int>();
+    private int _moveCount;
+    private int[] _large = Array.Empty<int>();
+    private int _largeCount;
+    private int[] _candidates = Array.Empty<int>();
+    private int[] _seen = Array.Empty<int>();
+    private int _stamp;
+
+    // Blockers: entries per bucket, the ones too big for the grid, and their own dedupe.
+    private int[] _blockerStart = Array.Empty<int>();
+    private int[] _blockerEntries = Array.Empty<int>();
+    private int[] _largeBlockers = Array.Empty<int>();
+    private int _largeBlockerCount;
+    private int[] _blockerCandidates = Array.Empty<int>();
+    private int[] _blockerSeen = Array.Empty<int>();
+    private int _blockerStamp;
+    private bool _anyBlocker;
+
+    /// <summary>The side of a cell as last built.</summary>
+    public float _pCellSize => _cellSize;
+
+    /// <summary>
+    /// Sorts the agents that keep apart (<paramref name="avoiding"/>) into cells by their positions.
+    /// The first <paramref name="count"/> entries of the arrays count.
+    /// </summary>
+    public void BuildAgents(ReadOnlySpan<Vector3> positions, ReadOnlySpan<float> radii, ReadOnlySpan<bool> avoiding, int count)
+    {
+        _count = count;
+        EnsureAgentCapacity(count);
+        double sum = 0;
+        int avoidingCount = 0;
+        for (int i = 0; i < count; i++)
+        {
+            if (!avoiding[i]) continue;
+            sum += radii[i];
+            avoidingCount++;
+        }
+        float limit = avoidingCount > 0 ? (float)(sum / avoidingCount) * LARGE_RADIUS_FACTOR : 0f;
+        float largestOrdinary = 0f;
+        for (int i = 0; i < count; i++)
+        {
+            if (avoiding[i] && radii[i] <= limit) largestOrdinary = MathF.Max(largestOrdinary, radii[i]);
+        }
+        _reach = largestOrdinary;
+        _cellSize = MathF.Max(2f * largestOrdinary * CELL_MARGIN, MIN_CELL_SIZE);
+        _inverseCell = 1.0 / _cellSize;
+
+        int buckets = 16;
+        while (buckets < 2 * count) buckets *= 2;
+        if (_start.Length < buckets + 1)
+        {
+            _start = new int[buckets + 1];
+            _cursor = new int[buckets];
+            _moveHead = new int[buckets];
+            _blockerStart = new int[buckets + 1];
+        }
+        _mask = buckets - 1;
+        Array.Clear(_start, 0, buckets + 1);
+        _largeCount = 0;
+        for (int i = 0; i < count; i++)
+        {
+            if (!avoiding[i])
+            {
+                _agentBucket[i] = -1;
+                continue;
+            }
+            if (radii[i] > limit)
+            {
+                _agentBucket[i] = -1;
+                _large[_largeCount++] = i;
+                continue;
+            }
+            int b = BucketOf(positions[i]);
+            _agentBucket[i] = b;
+            _start[b + 1]++;
+        }
+        for (int b = 0; b < buckets; b++) _start[b + 1] += _start[b];
+        Array.Copy(_start, _cursor, buckets);
+        // In index order, so each bucket lists its agents in ascending index.
+        for (int i = 0; i < count; i++)
+        {
+            int b = _agentBucket[i];
+            if (b >= 0) _sorted[_cursor[b]++] = i;
+        }
+        Array.Fill(_moveHead, -1, 0, buckets);
+        _moveCount = 0;
+    }
+
+    /// <summary>Whether an agent is left out of the grid for its size (or was never in it) and must be tested against everything.</summary>
+    public bool IsOutsideGrid(int agent) => _agentBucket[agent] < 0;
+
+    /// <summary>
+    /// The agents after <paramref name="after"/> (by index) in the cells around <paramref name="position"/>,
+    /// and every large one after it, in ascending index: a superset of those closer than their separation distance.
+    /// </summary>
+    public ReadOnlySpan<int> GatherAgents(Vector3 position, int after)
+    {
+        CellOf(position, out int cx, out int cz);
+        return GatherAgents(cx, cz, after);
+    }
+
+    /// <summary>As <see cref="GatherAgents(Vector3, int)"/>, around the cell of <see cref="CellOf"/>.</summary>
+    public ReadOnlySpan<int> GatherAgents(int cx, int cz, int after)
+    {
+        int s = NextStamp(ref _stamp, _seen);
+        int found = 0;
+        for (int dz = -1; dz <= 1; dz++)
+        {
+            for (int dx = -1; dx <= 1; dx++)
+            {
+                int b = Bucket(cx + dx, cz + dz);
+                for (int e = _start[b], end = _start[b + 1]; e < end; e++)
+                {
+                    int j = _sorted[e];
+                    // An agent that has moved on is listed where it went.
+                    if (j > after && _agentBucket[j] == b && _seen[j] != s)
+                    {
+                        _seen[j] = s;
+                        _candidates[found++] = j;
+                    }
+                }
+                for (int e = _moveHead[b]; e >= 0; e = _moveNext[e])
+                {
+                    int j = _moveAgent[e];
+                    if (j > after && _agentBucket[j] == b && _seen[j] != s)
+                    {
+                        _seen[j] = s;
+                        _candidates[found++] = j;
+                    }
+                }
+            }
+        }
+        for (int k = 0; k < _largeCount; k++)
+        {
+            if (_large[k] > after) _candidates[found++] = _large[k];
+        }
+        return SortedSpan(_candidates, found);
+    }
+
+    /// <summary>The cell a position lies in, for <see cref="GatherAgents(int, int, int)"/> and to tell when an agent changed cells.</summary>
+    public void CellOf(Vector3 position, out int cx, out int cz)
+    {
+        cx = Coord(position.X);
+        cz = Coord(position.Z);
+    }
+
+    /// <summary>After an agent was pushed: if it left its cell, the grid lists it in its new one.</summary>
+    public void Follow(int agent, Vector3 position)
+    {
+        int old = _agentBucket[agent];
+        if (old < 0) return;
+        int b = BucketOf(position);
+        if (b == old) return;
+        _agentBucket[agent] = b;
+        if (_moveCount == _moveAgent.Length)
+        {
+            int grown = Math.Max(64, _moveAgent.Length * 2);
+            Array.Resize(ref _moveAgent, grown);
+            Array.Resize(ref _moveNext, grown);
+        }
+        _moveAgent[_moveCount] = agent;
+        _moveNext[_moveCount] = _moveHead[b];
+        _moveHead[b] = _moveCount++;
+    }
+
+    /// <summary>
+    /// Lists each non-carving blocker in the cells where an ordinary agent's centre can touch its box;
+    /// call after <see cref="BuildAgents"/>, whose cell size and largest ordinary radius it uses.
+    /// </summary>
+    public void BuildBlockers(List<NavBlocker> blockers)
+    {
+        int buckets = _mask + 1;
+        if (_blockerSeen.Length < blockers.Count)
+        {
+            int size = Math.Max(blockers.Count, _blockerSeen.Length * 2);
+            _blockerSeen = new int[size];
+            _blockerCandidates = new int[size];
+            _largeBlockers = new int[size];
+            _blockerStamp = 0;
+        }
+        Array.Clear(_blockerStart, 0, buckets + 1);
+        _largeBlockerCount = 0;
+        int entries = 0;
+        for (int k = 0; k < blockers.Count; k++)
+        {
+            if (blockers[k]._pCarve) continue;
+            if (!CellRange(blockers[k]._footprint, out int x0, out int z0, out int x1, out int z1))
+            {
+                _largeBlockers[_largeBlockerCount++] = k;
+                continue;
+            }
+            for (int z = z0; z <= z1; z++)
+            {
+                for (int x = x0; x <= x1; x++) _blockerStart[Bucket(x, z) + 1]++;
+            }
+            entries += (x1 - x0 + 1) * (z1 - z0 + 1);
+        }
+        _anyBlocker = entries > 0 || _largeBlockerCount > 0;
+        if (!_anyBlocker) return;
+        if (_blockerEntries.Length < entries) _blockerEntries = new int[Math.Max(entries, _blockerEntries.Length * 2)];
+        for (int b = 0; b < buckets; b++) _blockerStart[b + 1] += _blockerStart[b];
+        Array.Copy(_blockerStart, _cursor, buckets);
+        for (int k = 0; k < blockers.Count; k++)
+        {
+            if (blockers[k]._pCarve || !CellRange(blockers[k]._footprint, out int x0, out int z0, out int x1, out int z1)) continue;
+            for (int z = z0; z <= z1; z++)
+            {
+                for (int x = x0; x <= x1; x++) _blockerEntries[_cursor[Bucket(x, z)]++] = k;
+            }
+        }
+    }
+
+    /// <summary>Whether the last <see cref="BuildBlockers"/> found any blocker that pushes agents.</summary>
+    public bool _pHasBlockers => _anyBlocker;
+
+    /// <summary>The non-carving blockers after <paramref name="after"/> (by index) that can touch an ordinary agent at the position, in ascending index.</summary>
+    public ReadOnlySpan<int> GatherBlockers(Vector3 position, int after)
+    {
+        int s = NextStamp(ref _blockerStamp, _blockerSeen);
+        int found = 0;
+        int b = BucketOf(position);
+        for (int e = _blockerStart[b], end = _blockerStart[b + 1]; e < end; e++)
+        {
+            int k = _blockerEntries[e];
+            if (k > after && _blockerSeen[k] != s)
+            {
+                _blockerSeen[k] = s;
+                _blockerCandidates[found++] = k;
+            }
+        }
+        for (int i = 0; i < _largeBlockerCount; i++)
+        {
+            if (_largeBlockers[i] > after) _blockerCandidates[found++] = _largeBlockers[i];
+        }
+        return SortedSpan(_blockerCandidates, found);
+    }
+
+    /// <summary>The cells an ordinary agent's centre can be in while it touches the box; false when too many for the grid.</summary>
+    private bool CellRange(in NavFootprint f, out int x0, out int z0, out int x1, out int z1)
+    {
+        // The box grown by the radius in its own axes, and the world rectangle round that, with a little
+        // room so rounding in the push test never falls outside.
+        double hx = f._halfExtents.X + _reach, hz = f._halfExtents.Y + _reach;
+        double ex = (Math.Abs(f._axisX.X) * hx) + (Math.Abs(f._axisZ.X) * hz);
+        double ez = (Math.Abs(f._axisX.Y) * hx) + (Math.Abs(f._axisZ.Y) * hz);
+        double slack = 1e-3 + (1e-5 * (Math.Abs(f._center.X) + Math.Abs(f._center.Y) + ex + ez));
+        x0 = Coord(f._center.X - ex - slack);
+        x1 = Coord(f._center.X + ex + slack);
+        z0 = Coord(f._center.Y - ez - slack);
+        z1 = Coord(f._center.Y + ez + slack);
+        return ((long)x1 - x0 + 1) * ((long)z1 - z0 + 1) <= MAX_BLOCKER_CELLS;
+    }
+
+    private void EnsureAgentCapacity(int count)
+    {
+        if (_agentBucket.Length >= count) return;
+        int size = Math.Max(count, _agentBucket.Length * 2);
+        _agentBucket = new int[size];
+        _sorted = new int[size];
+        _large = new int[size];
+        _candidates = new int[size];
+        _seen = new int[size];
+        _stamp = 0;
+        // Room for every agent to change cells once; a frame that needs more grows them for good.
+        if (_moveAgent.Length < size)
+        {
+            _moveAgent = new int[size];
+            _moveNext = new int[size];
+        }
+    }
+
+    /// <summary>The first <paramref name="count"/> items in ascending order; most lists are a handful long, which insertion sorts fastest.</summary>
+    private static ReadOnlySpan<int> SortedSpan(int[] items, int count)
+    {
+        Span<int> span = items.AsSpan(0, count);
+        if (count > 24)
+        {
+            span.Sort();
+            return span;
+        }
+        for (int i = 1; i < count; i++)
+        {
+            int item = span[i];
+            int k = i - 1;
+            while (k >= 0 && span[k] > item)
+            {
+                span[k + 1] = span[k];
+                k--;
+            }
+            span[k + 1] = item;
+        }
+        return span;
+    }
+
+    private static int NextStamp(ref int stamp, int[] seen)
+    {
+        if (stamp == int.MaxValue)
+        {
+            Array.Clear(seen);
+            stamp = 0;
+        }
+        return ++stamp;
+    }
+
+    private int BucketOf(Vector3 p) => Bucket(Coord(p.X), Coord(p.Z));
+
+    /// <summary>The cell column or row of a coordinate, in double so far-off agents still land in the right cell.</summary>
+    private int Coord(double v) => (int)Math.Clamp(Math.Floor(v * _inverseCell), -MAX_COORD, MAX_COORD);
+
+    private int Bucket(int cx, int cz)
+    {
+        uint h = unchecked(((uint)cx * 0x9E3779B1u) ^ ((uint)cz * 0x85EBCA77u));
+        h ^= h >> 15;
+        return (int)(h & (uint)_mask);
+    }
+}
