@@ -16,6 +16,9 @@ public static class Launcher
 
     private const string LOG_TAG = "[Launcher] ";
 
+    // The frame (from 0; the engine counts from 1) in which the level was first built, for the early-frames line; -1 before.
+    private static int _levelBuiltAtFrame = -1;
+
     /// <summary>The log line said once the first frame showing the zoo has been presented (start-up is timed by it from outside).</summary>
     public const string FIRST_FRAME_LINE = LOG_TAG + "first frame";
 
@@ -173,7 +176,7 @@ public static class Launcher
         if (!options._sandbox)
         {
             ExtendWarmUpUntilZooStartedUp(host, hostOptions, options);
-            ReportFirstZooFrame(host);
+            ReportFirstZooFrame(host, options._fps);
         }
         // The physics library's share of the steady allocations, watched from the same warm-up on.
         PhysicsWorld physics = PhysicsWorld.Of(engine);
@@ -208,16 +211,20 @@ public static class Launcher
     /// <summary>
     /// Says <see cref="FIRST_FRAME_LINE"/> once, at the start of the frame after the first one that showed the
     /// zoo (built, and the loading screen gone): that frame has been presented by then, and nothing between
-    /// its buffer swap and this line costs more than reading the input.
+    /// its buffer swap and this line costs more than reading the input. Until then the frames are not held to
+    /// <paramref name="fps"/>: the start-up jobs advance one step a frame, and a loading screen has nothing to
+    /// pace.
     /// </summary>
-    private static void ReportFirstZooFrame(DesktopHost host)
+    private static void ReportFirstZooFrame(DesktopHost host, int fps)
     {
         bool said = false;
+        if (fps > 0) Raylib_cs.Raylib.SetTargetFPS(0);
         host._pOnInputRead += () =>
         {
             if (said || ZooBootstrap._pLevelWorld == null || host._pFramesRun == 0) return;
             if (ScreenLoading._pInstance is { _pIsShowing: true }) return;
             said = true;
+            if (fps > 0) Raylib_cs.Raylib.SetTargetFPS(fps);
             Log.Info(FIRST_FRAME_LINE);
         };
     }
@@ -306,7 +313,11 @@ public static class Launcher
     private static void StartZoo(Engine engine, AppOptions options, ZooLayout layout)
     {
         // The level comes a few frames after the start-up scene; "ready" is said when it is there.
-        ZooBootstrap._OnLevelBuilt += static _ => Log.Info(LOG_TAG + "Scene '" + ZooBootstrap.LEVEL_NAME + "' ready");
+        ZooBootstrap._OnLevelBuilt += static _ =>
+        {
+            Log.Info(LOG_TAG + "Scene '" + ZooBootstrap.LEVEL_NAME + "' ready");
+            if (_levelBuiltAtFrame < 0) _levelBuiltAtFrame = Time._pFrameCount - 1;
+        };
         if (options._view == AppOptions.EView.WHOLE) ZooBootstrap._OnLevelBuilt += static w => ZooOverview.Add(w);
         ZooBootstrap.StartGame(engine, () =>
         {
@@ -331,18 +342,30 @@ public static class Launcher
         if (options._view == AppOptions.EView.WHOLE) ZooOverview.Add(world);
     }
 
-    /// <summary>The first <see cref="EARLY_FRAMES"/> frames, which the summary leaves out: their p95 and worst, and the worst after the very first.</summary>
+    /// <summary>
+    /// The first <see cref="EARLY_FRAMES"/> frames, which the summary leaves out: the frame that built the zoo
+    /// (or the very first), and the p50, p95 and worst of those after it, where first uses and the JIT show.
+    /// </summary>
     private static void PrintEarlyFrames(ReadOnlySpan<double> all, string what)
     {
         int n = Math.Min(all.Length, EARLY_FRAMES);
-        if (n < 2) return;
-        double[] sorted = all[1..n].ToArray();
+        int built = Math.Clamp(_levelBuiltAtFrame, 0, Math.Max(n - 1, 0));
+        if (n - built < 2) return;
+        double[] sorted = all[(built + 1)..n].ToArray();
         Array.Sort(sorted);
-        double max = sorted[^1];
-        int worstAt = 1;
-        for (int i = 1; i < n; i++) if (all[i] == max) worstAt = i;
+        // The three worst, with where they fell: one slow first use stands out from a slow stretch.
+        var worst = new System.Text.StringBuilder();
+        double[] rest = all[..n].ToArray();
+        for (int k = 0; k < 3; k++)
+        {
+            int at = -1;
+            for (int i = built + 1; i < n; i++) if (at < 0 || rest[i] > rest[at]) at = i;
+            if (at < 0 || double.IsNegativeInfinity(rest[at])) break;
+            worst.Append(System.Globalization.CultureInfo.InvariantCulture, $" {rest[at]:F2}ms@{at}");
+            rest[at] = double.NegativeInfinity;
+        }
         Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"{EARLY_LINE_START}{what}: frames=1..{n - 1} first={all[0]:F2}ms p50={sorted[sorted.Length / 2]:F2}ms p95={sorted[(int)(sorted.Length * 0.95)]:F2}ms max={max:F2}ms at frame {worstAt}"));
+            $"{EARLY_LINE_START}{what}: build frame {built} {all[built]:F2}ms; frames {built + 1}..{n - 1}: p50={sorted[sorted.Length / 2]:F2}ms p95={sorted[(int)(sorted.Length * 0.95)]:F2}ms worst{worst}"));
     }
 
     // The first frames upload meshes and warm up the JIT: the summary leaves them out.
