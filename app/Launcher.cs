@@ -44,9 +44,15 @@ public static class Launcher
         Task<ZooLayout?> prepared = Task.Run(() => Prepare(options));
         try
         {
+            if (options._newGame)
+            {
+                // The save goes on the opened store before the window opens, as it always has.
+                prepared.GetAwaiter().GetResult();
+                StartNewGame();
+            }
             if (options._headless)
             {
-                ZooLayout? layout = FinishPreparing(prepared, options);
+                ZooLayout? layout = prepared.GetAwaiter().GetResult();
                 return options._pIsZooBot ? AutoplayRun.RunHeadless(options) : RunHeadless(options, layout);
             }
             return RunWindow(options, prepared);
@@ -82,14 +88,6 @@ public static class Launcher
         ZooLayout layout = ZooTable.Create();
         if (options._fullZoo) layout = ZooFullState.WithCrowd(layout);
         ZooTableValidator.Validate(layout);
-        return layout;
-    }
-
-    /// <summary>Waits for <see cref="Prepare"/> (its exception as it was thrown), then clears the save on --new-game.</summary>
-    private static ZooLayout? FinishPreparing(Task<ZooLayout?> prepared, AppOptions options)
-    {
-        ZooLayout? layout = prepared.GetAwaiter().GetResult();
-        if (options._newGame) StartNewGame();
         return layout;
     }
 
@@ -163,7 +161,8 @@ public static class Launcher
         };
         using var host = new DesktopHost(hostOptions);
         if (!host.Open()) return DesktopHost.EXIT_FAILED;
-        ZooLayout? layout = FinishPreparing(prepared, options);
+        // Its exception, if any, as it was thrown.
+        ZooLayout? layout = prepared.GetAwaiter().GetResult();
         Engine engine = host._pEngine!;
         Rng.Seed(options._seed);
         SandboxWorld? sandbox = Build(engine, options, layout);
