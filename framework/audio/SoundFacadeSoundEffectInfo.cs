@@ -7,6 +7,13 @@ public sealed class SoundFacadeSoundEffectInfo
 {
     public string soundGroupName = "";
     public AudioClip[]? audioClips;
+
+    /// <summary>
+    /// Where <see cref="audioClips"/> come from when the group exists before its clips do (a synthesised bank
+    /// still rendering): asked once, on the first pick, and it may wait for or render them then.
+    /// </summary>
+    public Func<AudioClip[]?>? audioClipSource;
+
     public AudioMixerGroup? mixer;
 
     /// <summary>Higher wins a full pool.</summary>
@@ -33,8 +40,20 @@ public sealed class SoundFacadeSoundEffectInfo
     /// <summary>One of the clips at random; none when there are none.</summary>
     public AudioClip? GetClip()
     {
-        if (audioClips == null || audioClips.Length == 0) return null;
-        return audioClips[Rng.Range(0, audioClips.Length)];
+        AudioClip[]? clips = ResolveClips();
+        if (clips == null || clips.Length == 0) return null;
+        return clips[Rng.Range(0, clips.Length)];
+    }
+
+    /// <summary>The clips, taken from <see cref="audioClipSource"/> the first time when there are none yet.</summary>
+    public AudioClip[]? ResolveClips()
+    {
+        if ((audioClips == null || audioClips.Length == 0) && audioClipSource != null)
+        {
+            audioClips = audioClipSource();
+            audioClipSource = null;
+        }
+        return audioClips;
     }
 
     /// <summary>The pitch for one start: <see cref="pitch"/>, varied by the random range when there is one.</summary>

@@ -63,6 +63,8 @@ public sealed class DesktopHost : IDisposable
         }
         int width = _options._width > 0 ? _options._width : DesktopHostOptions.DEFAULT_WIDTH;
         int height = _options._height > 0 ? _options._height : DesktopHostOptions.DEFAULT_HEIGHT;
+        // The text font's glyphs rasterise on other cores while the display makes the window and its GL context.
+        UiFont.Prepare();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(_options._antialias ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, _options._title);

@@ -41,11 +41,31 @@ internal sealed class UiFont : IDisposable
     private readonly Face _regular;
     private readonly Face? _bold;
 
+    private static readonly Lock _prepareLock = new();
+    private static Task<(Raster? Regular, Raster? Bold)>? _prepared;
+
+    /// <summary>
+    /// Starts rasterising the faces' glyphs on other threads (no GL needed), so it runs while the window opens;
+    /// the next <see cref="UiFont"/> made takes the result and only uploads the atlases. A second call before
+    /// that does nothing.
+    /// </summary>
+    public static void Prepare()
+    {
+        lock (_prepareLock) _prepared ??= Task.Run(RasterizeBoth);
+    }
+
     public UiFont()
     {
-        int[] codepoints = Codepoints();
-        _regular = Face.Load(REGULAR_CANDIDATES, codepoints) ?? Face.Default();
-        _bold = _regular._pIsDefault ? null : Face.Load(BOLD_CANDIDATES, codepoints);
+        Task<(Raster? Regular, Raster? Bold)>? prepared;
+        lock (_prepareLock)
+        {
+            prepared = _prepared;
+            _prepared = null;
+        }
+        (Raster? regular, Raster? bold) = prepared != null ? prepared.GetAwaiter().GetResult() : RasterizeBoth();
+        _regular = Face.Upload(regular) ?? Face.Default();
+        _bold = _regular._pIsDefault ? null : Face.Upload(bold);
+        if (_regular._pIsDefault) bold?.Free();
         if (_regular._pIsDefault) Log.Warning(LOG_TAG + "No TrueType sans font found on this machine; text uses the built-in pixel font");
         else Log.Info(LOG_TAG + "Text font: " + _regular._pPath + (_bold != null ? ", bold: " + _bold._pPath : ""));
     }
@@ -90,6 +110,122 @@ internal sealed class UiFont : IDisposable
         return list.ToArray();
     }
 
+    // What raylib's LoadFontEx does, split at the GL upload: the glyphs and their atlas in raylib's memory.
+    private const int GLYPH_PADDING = 4;
+
+    private static (Raster? Regular, Raster? Bold) RasterizeBoth()
+    {
+        int[] codepoints = Codepoints();
+        Task<Raster?> bold = Task.Run(() => Raster.Make(BOLD_CANDIDATES, codepoints));
+        Raster? regular = Raster.Make(REGULAR_CANDIDATES, codepoints);
+        return (regular, bold.GetAwaiter().GetResult());
+    }
+
+    /// <summary>A face's glyphs and atlas, rasterised without the GL context; <see cref="Face.Upload"/> takes them over.</summary>
+    private sealed unsafe class Raster
+    {
+        public string _path = "";
+        public GlyphInfo* _glyphs;
+        public Rectangle* _recs;
+        public int _count;
+        public Raylib_cs.Image _atlas;
+
+        /// <summary>The first candidate file that rasterises; none when none does.</summary>
+        public static Raster? Make(string[] candidates, int[] codepoints)
+        {
+            for (int i = 0; i < candidates.Length; i++)
+            {
+                if (!File.Exists(candidates[i])) continue;
+                byte[] data;
+                try
+                {
+                    data = File.ReadAllBytes(candidates[i]);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    continue;
+                }
+                fixed (byte* file = data)
+                fixed (int* points = codepoints)
+                {
+                    GlyphInfo* glyphs = Raylib.LoadFontData(file, data.Length, ATLAS_SIZE, points, codepoints.Length, FontType.Default);
+                    if (glyphs == null) continue;
+                    Rectangle* recs = null;
+                    Raylib_cs.Image atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, ATLAS_SIZE, GLYPH_PADDING, 0);
+                    if (recs == null || atlas.Data == null)
+                    {
+                        Raylib.UnloadFontData(glyphs, codepoints.Length);
+                        if (atlas.Data != null) Raylib.UnloadImage(atlas);
+                        continue;
+                    }
+                    AddMipmaps(ref atlas);
+                    return new Raster { _path = candidates[i], _glyphs = glyphs, _recs = recs, _count = codepoints.Length, _atlas = atlas };
+                }
+            }
+            return null;
+        }
+
+        /// <summary>
+        /// The atlas's mip chain, made here with the 2×2 box filter GL's own generation uses: on a software GL the
+        /// first glGenerateMipmap of the process cost some 60 ms on the main thread. Left to GL (false) for a
+        /// format other than raylib's grey-alpha atlas.
+        /// </summary>
+        private static bool AddMipmaps(ref Raylib_cs.Image atlas)
+        {
+            const int BYTES = 2;
+            if (atlas.Format != PixelFormat.UncompressedGrayAlpha || atlas.Mipmaps != 1 || atlas.Width < 1 || atlas.Height < 1) return false;
+            int levels = 1;
+            long total = (long)atlas.Width * atlas.Height * BYTES;
+            for (int w = atlas.Width, h = atlas.Height; w > 1 || h > 1; levels++)
+            {
+                w = Math.Max(1, w / 2);
+                h = Math.Max(1, h / 2);
+                total += (long)w * h * BYTES;
+            }
+            if (total > uint.MaxValue) return false;
+            byte* data = (byte*)Raylib.MemAlloc((uint)total);
+            if (data == null) return false;
+            long top = (long)atlas.Width * atlas.Height * BYTES;
+            Buffer.MemoryCopy(atlas.Data, data, total, top);
+            byte* src = data;
+            byte* dst = data + top;
+            int sw = atlas.Width, sh = atlas.Height;
+            for (int level = 1; level < levels; level++)
+            {
+                int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
+                for (int y = 0; y < dh; y++)
+                {
+                    int y0 = Math.Min(2 * y, sh - 1) * sw, y1 = Math.Min((2 * y) + 1, sh - 1) * sw;
+                    for (int x = 0; x < dw; x++)
+                    {
+                        int x0 = Math.Min(2 * x, sw - 1), x1 = Math.Min((2 * x) + 1, sw - 1);
+                        for (int c = 0; c < BYTES; c++)
+                        {
+                            int sum = src[((y0 + x0) * BYTES) + c] + src[((y0 + x1) * BYTES) + c] + src[((y1 + x0) * BYTES) + c] + src[((y1 + x1) * BYTES) + c];
+                            dst[(((y * dw) + x) * BYTES) + c] = (byte)((sum + 2) >> 2);
+                        }
+                    }
+                }
+                src = dst;
+                dst += (long)dw * dh * BYTES;
+                sw = dw;
+                sh = dh;
+            }
+            Raylib.MemFree(atlas.Data);
+            atlas.Data = data;
+            atlas.Mipmaps = levels;
+            return true;
+        }
+
+        /// <summary>Gives the memory back when no face takes it.</summary>
+        public void Free()
+        {
+            Raylib.UnloadFontData(_glyphs, _count);
+            Raylib.MemFree(_recs);
+            Raylib.UnloadImage(_atlas);
+        }
+    }
+
     /// <summary>One loaded font file and its advances.</summary>
     private sealed unsafe class Face : IDisposable
     {
@@ -123,20 +259,30 @@ internal sealed class UiFont : IDisposable
 
         public int _pBaseSize { get; }
 
-        public static Face? Load(string[] candidates, int[] codepoints)
+        /// <summary>The face of <paramref name="raster"/> with its atlas uploaded (needs the GL context); none without one.</summary>
+        public static Face? Upload(Raster? raster)
         {
-            for (int i = 0; i < candidates.Length; i++)
+            if (raster == null) return null;
+            Texture2D tex = Raylib.LoadTextureFromImage(raster._atlas);
+            Raylib.UnloadImage(raster._atlas);
+            var font = new Font
             {
-                if (!File.Exists(candidates[i])) continue;
-                Font font = Raylib.LoadFontEx(candidates[i], ATLAS_SIZE, codepoints, codepoints.Length);
-                if (!Raylib.IsFontValid(font) || font.GlyphCount == 0) continue;
-                Texture2D tex = font.Texture;
-                Raylib.GenTextureMipmaps(ref tex);
-                Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-                font.Texture = tex;
-                return new Face(font, candidates[i], false);
+                BaseSize = ATLAS_SIZE,
+                GlyphCount = raster._count,
+                GlyphPadding = GLYPH_PADDING,
+                Texture = tex,
+                Recs = raster._recs,
+                Glyphs = raster._glyphs,
+            };
+            if (!Raylib.IsFontValid(font))
+            {
+                Raylib.UnloadFont(font);
+                return null;
             }
-            return null;
+            if (tex.Mipmaps <= 1) Raylib.GenTextureMipmaps(ref tex);
+            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+            font.Texture = tex;
+            return new Face(font, raster._path, false);
         }
 
         public static Face Default() => new(Raylib.GetFontDefault(), "(built-in)", true);

@@ -77,10 +77,11 @@ public sealed class ZooSoundBankTests : EngineTest
         {
             SoundFacadeSoundEffectInfo group = facade.GetSoundEffectGroup(id)!;
             Assert.NotNull(group.mixer);
-            Assert.True(AudioClips.Contains(group.audioClips![0]._pName), id);
             AudioSource? source = id == ZooSoundBank.HOOVER_RUNNING ? facade.PlayLoopingSFX(id, 0f) : facade.PlayOneShotSFX(id, new System.Numerics.Vector3(3, 0, 4));
             Assert.NotNull(source);
             Assert.True(source!._pIsPlaying, id);
+            // Played once, the group holds its clips, registered by name.
+            Assert.True(AudioClips.Contains(group.audioClips![0]._pName), id);
         }
         facade.PlayMusic(ZooSoundBank.MUSIC);
         Assert.True(facade._pMusicSource1!._pIsPlaying);
@@ -91,5 +92,50 @@ public sealed class ZooSoundBankTests : EngineTest
         Host.StepSeconds(2f);
         Assert.Equal(0, facade._pOneShotPool!._pUsedCount);
         Assert.Equal(1, facade._pLoopingPool!._pUsedCount);
+    }
+
+    [Fact]
+    public void Rendered_by_background_workers_the_bank_is_the_same_sample_for_sample_as_rendered_on_the_caller()
+    {
+        SoundRenderQueue background = ZooSoundBank.CreateQueue();
+        background.StartInBackground(2);
+        Assert.True(SpinWait.SpinUntil(() => background._pIsComplete, TimeSpan.FromSeconds(60)));
+        Assert.Equal(0, background._pRenderedByCallers);
+        SoundRenderQueue caller = ZooSoundBank.CreateQueue();
+
+        Dictionary<string, AudioClip[]> onCaller = caller.RenderAll();
+        Dictionary<string, AudioClip[]> onWorkers = background.RenderAll();
+
+        Assert.Equal(ZooSoundBank.SOUND_EFFECT_IDS.Length + ZooSoundBank.MUSIC_IDS.Length, onCaller.Count);
+        foreach ((string id, AudioClip[] clips) in onCaller)
+        {
+            Assert.Equal(clips.Length, onWorkers[id].Length);
+            for (int i = 0; i < clips.Length; i++)
+            {
+                AudioClip a = clips[i], b = onWorkers[id][i];
+                Assert.Equal(a._pName, b._pName);
+                Assert.Equal(a._pChannels, b._pChannels);
+                Assert.True(a._pData.SequenceEqual(b._pData), a._pName + " differs between the renders");
+            }
+        }
+    }
+
+    [Fact]
+    public void A_sound_asked_for_before_the_bank_has_rendered_it_plays_rendered_at_once()
+    {
+        SoundRenderQueue notStarted = ZooSoundBank.CreateQueue();
+        SoundFacade facade = new SceneObject("Sound").AddComponent<SoundFacade>(f => f.SetSoundData(ZooSoundBank.CreateSoundData(notStarted)));
+        Host.Step();
+        Assert.False(notStarted.IsReady(ZooSoundBank.COIN));
+
+        AudioSource? source = facade.PlayOneShotSFX(ZooSoundBank.COIN);
+
+        Assert.NotNull(source);
+        Assert.True(source!._pIsPlaying);
+        Assert.Equal(ZooSoundBank.COIN, source._pClip!._pName);
+        Assert.Equal(1, notStarted._pRenderedByCallers);
+        Assert.True(AudioClips.Contains(ZooSoundBank.COIN));
+        // Only what was asked for: the rest waits for its own first use.
+        Assert.False(notStarted.IsReady(ZooSoundBank.MUSIC));
     }
 }

@@ -8,8 +8,9 @@ using static PondraEngine.Synth.Oscillator;
 /// <summary>
 /// The zoo's sounds, all synthesised here: every effect the zoo plays and its music, with the mixer
 /// they play through and each group's settings (level, pitch, output, spatial blend, pool priority).
-/// The clips are rendered once per process and shared (they never change); each
-/// <see cref="CreateSoundData"/> makes a fresh mixer and groups over them.
+/// The clips are rendered once per process and shared (they never change), in the background from
+/// <see cref="StartRendering"/> on or when first asked for; each <see cref="CreateSoundData"/> makes a
+/// fresh mixer and groups over them.
 /// </summary>
 public static class ZooSoundBank
 {
@@ -92,16 +93,52 @@ public static class ZooSoundBank
 
     private const float MUSIC_VOLUME = 0.55f;
 
+    private const int MUSIC_RENDER_THREADS = 2;
+
     private static readonly Lock _renderLock = new();
     private static Dictionary<string, AudioClip[]>? _clips;
 
-    /// <summary>Milliseconds the one render took (0 before it has run).</summary>
+    private static readonly SoundRenderQueue _queue = CreateQueue();
+
+    /// <summary>
+    /// A render of every clip of the bank of its own (the bank's is <see cref="_pQueue"/>), for comparing renders.
+    /// The music first: it is the longest and the first heard; the rest in the order play asks for them.
+    /// </summary>
+    public static SoundRenderQueue CreateQueue() => new(new (string, Func<AudioClip[]>)[]
+    {
+        (MUSIC, static () => new[] { RenderMusic() }),
+        (NOCK, static () => Variants(NOCK, 3, RenderNock)),
+        (FOOT_STEP, static () => Variants(FOOT_STEP, 3, RenderFootStep)),
+        (COIN, static () => new[] { RenderCoin() }),
+        (TILE_UNLOCK, static () => new[] { RenderTileUnlock() }),
+        (UPGRADE, static () => new[] { RenderUpgrade() }),
+        (HOOVER_START, static () => new[] { RenderHooverStart() }),
+        (HOOVER_RUNNING, static () => new[] { RenderHooverRunning() }),
+        (HOOVER_STOP, static () => new[] { RenderHooverStop() }),
+        (PICK_UP, static () => new[] { RenderPickUp() }),
+        (BIN, static () => new[] { RenderBin() }),
+        (FART, static () => Variants(FART, 2, RenderFart)),
+        (INTERACT, static () => new[] { RenderInteract() }),
+        (CLEANER_UNLOCK, static () => new[] { RenderCleanerUnlock() }),
+        (POP, static () => Variants(POP, 3, RenderPop)),
+    });
+
+    /// <summary>Milliseconds the one render took on the thread that asked for all of it (0 before it has run).</summary>
     public static double _pRenderMilliseconds { get; private set; }
+
+    /// <summary>The render of the zoo's clips: started in the background at launch, or rendered as they are asked for.</summary>
+    public static SoundRenderQueue _pQueue => _queue;
 
     /// <summary>The clips of every id, rendered on first use.</summary>
     public static IReadOnlyDictionary<string, AudioClip[]> _pClips => Render();
 
-    /// <summary>Renders every clip once; later calls give the same clips.</summary>
+    /// <summary>
+    /// Starts rendering every clip on background threads, so the window and the scene come up meanwhile; what
+    /// is asked for before it is ready waits for its own recipe or renders at once. Call it as early as possible.
+    /// </summary>
+    public static void StartRendering() => _queue.StartInBackground();
+
+    /// <summary>Renders every clip once (taking part in a background render already going); later calls give the same clips.</summary>
     public static IReadOnlyDictionary<string, AudioClip[]> Render()
     {
         Dictionary<string, AudioClip[]>? clips = _clips;
@@ -110,48 +147,26 @@ public static class ZooSoundBank
         {
             if (_clips != null) return _clips;
             var watch = Stopwatch.StartNew();
-            (string Id, Func<AudioClip[]> Make)[] recipes =
-            {
-                (MUSIC, () => new[] { RenderMusic() }),
-                (COIN, () => new[] { RenderCoin() }),
-                (NOCK, () => Variants(NOCK, 3, RenderNock)),
-                (TILE_UNLOCK, () => new[] { RenderTileUnlock() }),
-                (UPGRADE, () => new[] { RenderUpgrade() }),
-                (FOOT_STEP, () => Variants(FOOT_STEP, 3, RenderFootStep)),
-                (HOOVER_START, () => new[] { RenderHooverStart() }),
-                (HOOVER_RUNNING, () => new[] { RenderHooverRunning() }),
-                (HOOVER_STOP, () => new[] { RenderHooverStop() }),
-                (PICK_UP, () => new[] { RenderPickUp() }),
-                (BIN, () => new[] { RenderBin() }),
-                (FART, () => Variants(FART, 2, RenderFart)),
-                (INTERACT, () => new[] { RenderInteract() }),
-                (CLEANER_UNLOCK, () => new[] { RenderCleanerUnlock() }),
-                (POP, () => Variants(POP, 3, RenderPop)),
-            };
-            var results = new AudioClip[recipes.Length][];
-            // Each recipe is a pure function of its own numbers, so they render side by side.
-            Parallel.For(0, recipes.Length, i => results[i] = recipes[i].Make());
-            clips = new Dictionary<string, AudioClip[]>(StringComparer.Ordinal);
-            for (int i = 0; i < recipes.Length; i++) clips[recipes[i].Id] = results[i];
+            clips = _queue.RenderAll();
             _pRenderMilliseconds = watch.Elapsed.TotalMilliseconds;
             _clips = clips;
             return clips;
         }
     }
 
+    /// <summary>The clips of <paramref name="id"/>, waiting for (or rendering) only that recipe when it is not ready.</summary>
+    public static AudioClip[] Clips(string id) => _queue.Get(id);
+
     /// <summary>
     /// The zoo's sound data over the rendered clips: a new mixer (Master → Music → Music1, Music2;
     /// Master → SFX → SFXGUI, SFXGame, with the exposed volume parameters), one music group and every
-    /// effect group. The clips are also registered by name with <see cref="AudioClips"/>.
+    /// effect group. The groups take their clips when first played (so a facade can start before the
+    /// render is done) from <paramref name="queue"/>, the bank's own when none, and register them by name
+    /// with <see cref="AudioClips"/> then.
     /// </summary>
-    public static SoundFacadeSoundData CreateSoundData()
+    public static SoundFacadeSoundData CreateSoundData(SoundRenderQueue? queue = null)
     {
-        IReadOnlyDictionary<string, AudioClip[]> clips = Render();
-        foreach (AudioClip[] set in clips.Values)
-        {
-            for (int i = 0; i < set.Length; i++) AudioClips.Register(set[i]);
-        }
-
+        queue ??= _queue;
         var mixer = new AudioMixer("ZooMixer");
         AudioMixerGroup music = mixer.AddGroup(GROUP_MUSIC);
         AudioMixerGroup music1 = mixer.AddGroup(GROUP_MUSIC1, music);
@@ -174,7 +189,7 @@ public static class ZooSoundBank
             effects[i] = new SoundFacadeSoundEffectInfo
             {
                 soundGroupName = e._id,
-                audioClips = clips[e._id],
+                audioClipSource = ClipSource(queue, e._id),
                 mixer = e._output == EOutput.GUI ? gui : game,
                 poolPriority = e._priority,
                 volume = e._volume,
@@ -190,7 +205,7 @@ public static class ZooSoundBank
             _mixer = mixer,
             _musicTrack1 = music1,
             _musicTrack2 = music2,
-            _music = new[] { new SoundFacadeMusicInfo { musicGroupName = MUSIC, audioClips = clips[MUSIC], volume = MUSIC_VOLUME } },
+            _music = new[] { new SoundFacadeMusicInfo { musicGroupName = MUSIC, audioClipSource = ClipSource(queue, MUSIC), volume = MUSIC_VOLUME } },
             _soundEffects = effects,
         };
     }
@@ -207,6 +222,14 @@ public static class ZooSoundBank
     }
 
     // ---- helpers -----------------------------------------------------------------------------
+
+    // Called on the main thread, where the clip registry lives.
+    private static Func<AudioClip[]?> ClipSource(SoundRenderQueue queue, string id) => () =>
+    {
+        AudioClip[] set = queue.Get(id);
+        for (int i = 0; i < set.Length; i++) AudioClips.Register(set[i]);
+        return set;
+    };
 
     private static AudioClip[] Variants(string id, int count, Func<string, int, AudioClip> render)
     {
@@ -660,7 +683,8 @@ public static class ZooSoundBank
         List<NoteEvent> events = ScoreMusic(beat, eighth, bar, length);
 
         // A tune repeats its notes, so each distinct note is rendered once (side by side: recipes are
-        // only read) and laid in wherever it sounds.
+        // only read) and laid in wherever it sounds. Two at a time: it renders while the game starts, and
+        // more would take the cores the window and the scene need.
         var distinct = new Dictionary<NoteEvent, int>();
         var keys = new List<NoteEvent>();
         for (int i = 0; i < events.Count; i++)
@@ -669,7 +693,7 @@ public static class ZooSoundBank
             if (distinct.TryAdd(key, keys.Count)) keys.Add(key);
         }
         var rendered = new SynthBuffer[keys.Count];
-        Parallel.For(0, keys.Count, k =>
+        Parallel.For(0, keys.Count, new ParallelOptions { MaxDegreeOfParallelism = MUSIC_RENDER_THREADS }, k =>
         {
             NoteEvent e = keys[k];
             float gate = e._gate >= 0f ? e._gate : e._tone._gate;
