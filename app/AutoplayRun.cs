@@ -31,6 +31,9 @@ public static class AutoplayRun
             host.Step();
             frames++;
         }
+        // The run ends as closing the window does: the zoo, still standing, saves (else the last half
+        // minute since the autosave, the bot's time played among it, would be lost).
+        AppLifecycle.RaiseQuit();
         return Finish(run);
     }
 

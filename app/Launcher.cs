@@ -276,6 +276,8 @@ public static class Launcher
             host.Step();
             ms[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         }
+        // Ends as closing the window does: what stands saves.
+        AppLifecycle.RaiseQuit();
         int measured = Math.Max(1, frames - warmUp);
         double perFrame = (GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarmUp) / (double)measured;
         // The physics library makes a record for each new pair of touching bodies; the rest is ours.

@@ -41,6 +41,40 @@ public sealed class AutoplayRunTests
         Assert.NotEqual(hashes[0], hashes[2]);
     }
 
+    [Fact]
+    public async Task A_save_taken_mid_run_plays_on_the_same_way_in_every_new_process_that_loads_it()
+    {
+        // The save keeps the zoo (coins, land, levels, cleaners, the keeper's place), not the poop, the
+        // visitors or the animals' walks, so a loaded run goes on from the saved zoo rather than from the
+        // exact moment; what must hold is that the saved zoo plays on one way, whichever process loads it.
+        string saved = Path.Combine(Path.GetTempPath(), "tilezoo-midrun-" + Guid.NewGuid().ToString("N"));
+        string[] copies = { saved + "-a", saved + "-b" };
+        try
+        {
+            AppProcess.Result first = AppProcess.Run(new[] { "--autoplay", "--headless", "--seed", "21", "--until", "minutes:3", "--data-dir", saved });
+            FinalHash(first);
+            foreach (string copy in copies) CopyFolder(saved, copy);
+            AppProcess.Result[] resumed = await Task.WhenAll(copies.Select(copy =>
+                Task.Run(() => AppProcess.Run(new[] { "--autoplay", "--headless", "--seed", "21", "--until", "minutes:6", "--data-dir", copy }))));
+
+            Assert.Equal(FinalHash(resumed[0]), FinalHash(resumed[1]));
+            // A run that reaches its goal saves as it ends, the time played with it.
+            Assert.All(resumed, r => Assert.Contains("after 9.0 game minutes (this run 6.0)", r.Output));
+        }
+        finally
+        {
+            foreach (string dir in copies.Append(saved)) if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        // The lock file belongs to the process that made it, which has ended.
+        foreach (string file in Directory.GetFiles(from)) if (!file.EndsWith(".lock", StringComparison.Ordinal)) File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
+        foreach (string dir in Directory.GetDirectories(from)) CopyFolder(dir, Path.Combine(to, Path.GetFileName(dir)));
+    }
+
     private static string FinalHash(AppProcess.Result run)
     {
         Assert.True(run.ExitCode == 0, "exit " + run.ExitCode + "\n" + run.Output + run.Errors);
