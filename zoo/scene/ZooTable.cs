@@ -209,13 +209,13 @@ public static class ZooTable
         {
             // Row z = 3: the far north, across the river. It and the promenade are the last land bought, so they
             // are priced to come within a few minutes of each other, not to stretch the end of the game.
-            Grass(-3, 3, 800, GROVE),
-            Grass(-2, 3, 800, PenCorners(), "LION_PEN"),
+            Grass(-3, 3, 700, GROVE),
+            Grass(-2, 3, 750, PenCorners(), "LION_PEN"),
             Grass(-1, 3, 650, MEADOW),
             Path(0, 3, 500, PATH_EDGE),
             Grass(1, 3, 650, ROCKS),
-            Grass(2, 3, 1050, PenCorners(), "PANDA_PEN"),
-            Grass(3, 3, 800, GROVE),
+            Grass(2, 3, 950, PenCorners(), "PANDA_PEN"),
+            Grass(3, 3, 700, GROVE),
 
             // Row z = 2: the northern promenade.
             Grass(-3, 2, 500, MEADOW),
@@ -346,7 +346,7 @@ public static class ZooTable
             SinglePen(
                 new SpeciesEntry("Lion", 40f, 3, 3f, 0.6f, 1.1f),
                 "LION_PEN", SOUTH,
-                costs: new[] { 0, 800, 1300, 1900 },
+                costs: new[] { 0, 750, 1200, 1700 },
                 rewards: new[] { 20, 29, 40, 52 },
                 cleaning: 140,
                 new AnimalEntry[]
@@ -360,7 +360,7 @@ public static class ZooTable
             SinglePen(
                 new SpeciesEntry("Panda", 40f, 3, 1.5f, 0.5f, 1.2f),
                 "PANDA_PEN", SOUTH,
-                costs: new[] { 0, 1200, 2000 },
+                costs: new[] { 0, 1100, 1800 },
                 rewards: new[] { 28, 42, 60 },
                 cleaning: 175,
                 new AnimalEntry[]
@@ -375,7 +375,7 @@ public static class ZooTable
         {
             new("Rosa", new GridCell(1, -2), new Vector2(-4.5f, 5f), 180f, 400, new Vector2(1.5f, 0f), new[] { "Zebra", "Penguin" }),
             new("Milo", new GridCell(-2, 0), new Vector2(3.5f, 4.5f), 180f, 900, new Vector2(-1.5f, 0f), new[] { "Giraffe", "Elephant" }),
-            new("Ada", new GridCell(0, 2), new Vector2(4f, -4.5f), 0f, 1600, new Vector2(1.5f, 0f), new[] { "Lion", "Panda" }),
+            new("Ada", new GridCell(0, 2), new Vector2(4f, -4.5f), 0f, 1400, new Vector2(1.5f, 0f), new[] { "Lion", "Panda" }),
         };
 
         var visitors = new VisitorEntry(

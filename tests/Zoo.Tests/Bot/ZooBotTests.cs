@@ -10,7 +10,7 @@ namespace Tilezoo.Zoo.Tests.Bot;
 /// </summary>
 public sealed class ZooBotTests : BotTest
 {
-    /// <summary>The bot's whole game takes 42 to 49 game minutes from seed to seed (the economy aims at 30 to 60; bench/ economy measures it); the halfway run gets room for that spread.</summary>
+    /// <summary>The bot's whole game takes 42 to 47 game minutes from seed to seed (the economy aims at 30 to 60; bench/ economy measures it); the halfway run gets room for that spread.</summary>
     public const float MAX_GAME_MINUTES = 54f;
 
     [Fact]
