@@ -96,8 +96,9 @@ public sealed class EconomyBench : IBenchmark
             bench.Step();
             now = bench.Run._pPlayedSeconds;
             while (credits.Count > 0 && credits.Peek().At < now - INCOME_WINDOW_SECONDS) inWindow -= credits.Dequeue().Amount;
-            if (now >= nextSample)
+            if (now >= nextSample || bench.Run._pIsOver)
             {
+                // The last frame too: the purchase that ends the run comes between two samples.
                 nextSample += SAMPLE_SECONDS;
                 times.Add(now / 60.0);
                 coins.Add(GameManager._pCoins);
