@@ -92,15 +92,19 @@ public sealed class BotSteering
         _down = false;
     }
 
-    /// <summary>Starts a click on the middle of <paramref name="button"/>: down this frame, up the next. False when it has no face to press.</summary>
+    // Where a click may land on a button, as shares of its rectangle: the middle first, then inside its corners.
+    private static readonly Vector2[] CLICK_CANDIDATES =
+    {
+        new(0.5f, 0.5f), new(0.2f, 0.3f), new(0.8f, 0.3f), new(0.2f, 0.7f), new(0.8f, 0.7f),
+    };
+
+    /// <summary>
+    /// Starts a click on <paramref name="button"/>: down this frame, up the next, on the first point of it that
+    /// nothing else covers (another panel may lie over part of it). False when it has no face or is covered whole.
+    /// </summary>
     public bool Click(Button? button)
     {
-        if (_pIsClicking || !Component.Exists(button)) return false;
-        Graphic? face = button!.GetComponent<Graphic>();
-        if (face == null) return false;
-        Canvas.ForceUpdateCanvases();
-        Rect r = face._pScreenRect;
-        _clickPoint = new Vector2(r.X + (r.Width * 0.5f), r.Y + (r.Height * 0.5f));
+        if (_pIsClicking || !TryClickPoint(button, out _clickPoint)) return false;
         // A finger still down on the touch area lifts first, or the press would be a second finger.
         if (_down)
         {
@@ -138,6 +142,31 @@ public sealed class BotSteering
         // The whole pointer, always: a release must land where its press did, whatever the real mouse does.
         RawInput._pPointerDown = _down;
         RawInput._pPointerPosition = _at;
+    }
+
+    /// <summary>Whether a press could reach <paramref name="button"/>: some point of its face is not covered by anything else.</summary>
+    public static bool IsPressable(Button? button) => TryClickPoint(button, out _);
+
+    private static bool TryClickPoint(Button? button, out Vector2 point)
+    {
+        point = default;
+        if (!Component.Exists(button)) return false;
+        Graphic? face = button!.GetComponent<Graphic>();
+        EventSystem? events = EventSystem._pCurrent;
+        if (face == null) return false;
+        Canvas.ForceUpdateCanvases();
+        Rect r = face._pScreenRect;
+        for (int i = 0; i < CLICK_CANDIDATES.Length; i++)
+        {
+            var p = new Vector2(r.X + (r.Width * CLICK_CANDIDATES[i].X), r.Y + (r.Height * CLICK_CANDIDATES[i].Y));
+            // Without an event system there is nothing to ask; the press goes to the middle as before.
+            if (events == null || events.RaycastTopmost(p)?._pSceneObject.GetComponentInParent<Button>(true) == button)
+            {
+                point = p;
+                return true;
+            }
+        }
+        return false;
     }
 
     private void PressClick()

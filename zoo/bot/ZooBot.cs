@@ -870,7 +870,9 @@ public sealed class ZooBot
                 _phaseSince = now;
                 Button? button = popup._buyBtn;
                 if (now - _shownSince < PANEL_SETTLE_SECONDS || !Component.Exists(button) || !button!._pInteractable || GameManager._pCoins < popup._pCost) return;
-                _steering.Click(button);
+                // The popup floats over the cleaner; from this stand it may lie under a panel (the consent card
+                // at the top), and presses there never reach it. Another stand puts it elsewhere on the screen.
+                if (!_steering.Click(button) && !_steering._pIsClicking) GiveUpStand(now);
                 return;
             }
             default:

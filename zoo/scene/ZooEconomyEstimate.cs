@@ -1,8 +1,9 @@
 /// <summary>
 /// A rough model of how long a good player takes to buy the whole zoo: income per minute from the
-/// open pens (visitor rewards at the waves' rate plus cleaning rewards), and a greedy player who
-/// always buys the cheapest thing within reach. It is for tuning the table and for the test that
-/// keeps the finishing time in range; nothing in the game uses it.
+/// open pens (visitor rewards at the waves' rate plus cleaning rewards), and a player who buys as the
+/// bot does (<see cref="ZooBot"/>): the cheapest thing within reach, what earns ranked at
+/// <see cref="ZooBot.INCOME_WEIGHT"/> of its price. It is for tuning the table and for the test that
+/// keeps the finishing time in range; nothing in the game uses it. Its figures are measured on bot runs.
 ///
 /// Assumptions, all on purpose simple:
 /// - The tutorial runs first, as scripted: its three tiles, then one staged cleaning (the only
@@ -10,26 +11,28 @@
 /// - A visitor spends <see cref="VISITOR_WALK_DISTANCE"/> units walking to each pen, watches, then
 ///   holds out the coins for a second; a visit of average length covers that many pens. Each view
 ///   lands on an open pen at random, and <see cref="CLEAN_VIEW_SHARE"/> of views find the pen clean
-///   enough to pay.
-/// - A pen's animals are unlocked together and poop together, so an open pen needs cleaning once
-///   per poop time. The keeper manages one cleaning every <see cref="KEEPER_SECONDS_PER_CLEANING"/>
-///   seconds around his shopping, each hired cleaner one every <see cref="CLEANER_SECONDS_PER_CLEANING"/>;
-///   cleanings beyond the pens' need earn nothing.
+///   enough to pay (its animals drop poop at staggered times, so a pen of several is seldom clean).
+/// - Every unlocked animal drops its poop once per poop time, and a pen pays its cleaning reward once
+///   per such round. Cleaning is counted in poop: the keeper clears one every
+///   <see cref="KEEPER_SECONDS_PER_POOP"/> seconds, each hired cleaner one every
+///   <see cref="CLEANER_SECONDS_PER_POOP"/>, walks and bin trips included; they take the pens that pay
+///   most per poop first, and poop beyond the droppings earns nothing.
 /// - Every purchase costs <see cref="WALK_SECONDS_PER_PURCHASE"/> of walking, and a tile also the
 ///   time its coins take to drop in (the tile's own payment ramp, then one coin per physics step).
-/// - Income while walking and paying is the income before the purchase.
+/// - While the keeper walks and pays he does not clean: the income then is the visitors' and the
+///   cleaners' of before the purchase.
 /// </summary>
 public static class ZooEconomyEstimate
 {
     public const float VISITOR_WALK_DISTANCE = 30f;
     public const float VISITOR_PAY_SECONDS = 1f;
-    public const float CLEAN_VIEW_SHARE = 0.7f;
-    public const float KEEPER_SECONDS_PER_CLEANING = 30f;
-    public const float CLEANER_SECONDS_PER_CLEANING = 45f;
+    public const float CLEAN_VIEW_SHARE = 0.25f;
+    public const float KEEPER_SECONDS_PER_POOP = 1.6f;
+    public const float CLEANER_SECONDS_PER_POOP = 2.6f;
     public const float WALK_SECONDS_PER_PURCHASE = 8f;
 
-    /// <summary>The staged dropping, the camera shots and cleaning the zebra pen by hand.</summary>
-    public const float TUTORIAL_SCRIPT_SECONDS = 60f;
+    /// <summary>The staged dropping, the camera shots and cleaning the zebra pen by hand, beyond the walks to the tutorial's purchases.</summary>
+    public const float TUTORIAL_SCRIPT_SECONDS = 10f;
 
     public const float PHYSICS_STEP = 0.02f;
 
@@ -87,18 +90,18 @@ public static class ZooEconomyEstimate
             foreach (string id in ZooTable.TUTORIAL_TILE_ORDER)
             {
                 TileEntry tile = ZooTable.FindTile(_layout, id)!;
-                if (!Buy(new Item(tile._pName, tile._pCost, tile, null, null), 0f)) return Stuck(tile._pName);
+                if (!Buy(new Item(tile._pName, tile._pCost, tile, null, null), earning: false)) return Stuck(tile._pName);
             }
             PenEntry zebra = ZooTable.PenOnTile(_layout, ZooTable.ZEBRA_PEN)!;
             _coins += zebra._pCoinsForCleaning;
             _seconds += TUTORIAL_SCRIPT_SECONDS;
-            if (!Buy(new Item(zebra._pName + " level 2", zebra._pUpgradeCosts[1], null, zebra, null), 0f)) return Stuck(zebra._pName + " level 2");
+            if (!Buy(new Item(zebra._pName + " level 2", zebra._pUpgradeCosts[1], null, zebra, null), earning: false)) return Stuck(zebra._pName + " level 2");
 
             while (true)
             {
                 Item? next = Cheapest();
                 if (next == null) break;
-                if (!Buy(next, IncomePerSecond())) return Stuck(next._pWhat);
+                if (!Buy(next, earning: true)) return Stuck(next._pWhat);
             }
             return new Result(_seconds / 60f, _purchases, "");
         }
@@ -107,13 +110,23 @@ public static class ZooEconomyEstimate
 
         private sealed record Item(string _pWhat, int _pCost, TileEntry? _pTile, PenEntry? _pPen, CleanerEntry? _pCleaner);
 
-        /// <summary>The cheapest thing within reach: a tile by open land, an upgrade of an open pen, a cleaner on open land.</summary>
+        /// <summary>
+        /// The cheapest thing within reach (a tile by open land, an upgrade of an open pen, a cleaner on open
+        /// land), what earns at <see cref="ZooBot.INCOME_WEIGHT"/> of its price; among equals the first offered.
+        /// </summary>
         private Item? Cheapest()
         {
             Item? best = null;
+            float bestRank = float.MaxValue;
             void Offer(Item item)
             {
-                if (best == null || item._pCost < best._pCost) best = item;
+                bool earns = item._pTile == null || ZooTable.PenOnTile(_layout, item._pTile._pId) != null;
+                float rank = earns ? item._pCost * ZooBot.INCOME_WEIGHT : item._pCost;
+                if (rank < bestRank)
+                {
+                    best = item;
+                    bestRank = rank;
+                }
             }
             foreach (TileEntry t in _layout._pTiles)
             {
@@ -131,8 +144,10 @@ public static class ZooEconomyEstimate
             return best;
         }
 
-        private bool Buy(Item item, float income)
+        /// <param name="earning">False while the tutorial runs: nothing earns then but its one cleaning.</param>
+        private bool Buy(Item item, bool earning)
         {
+            float income = earning ? IncomePerSecond(keeperCleans: true) : 0f;
             if (_coins < item._pCost)
             {
                 if (income <= 0f) return false;
@@ -142,7 +157,7 @@ public static class ZooEconomyEstimate
             _coins -= item._pCost;
             float busy = WALK_SECONDS_PER_PURCHASE + (item._pTile != null ? TilePaySeconds(item._pCost) : 0f);
             _seconds += busy;
-            _coins += income * busy;
+            _coins += (earning ? IncomePerSecond(keeperCleans: false) : 0f) * busy;
             if (item._pTile != null) Open(item._pTile);
             if (item._pPen != null) _levels[item._pPen]++;
             if (item._pCleaner != null) _hired.Add(item._pCleaner);
@@ -162,7 +177,7 @@ public static class ZooEconomyEstimate
             }
         }
 
-        public float IncomePerSecond() => VisitorIncomePerSecond() + CleaningIncomePerSecond();
+        public float IncomePerSecond(bool keeperCleans) => VisitorIncomePerSecond() + CleaningIncomePerSecond(keeperCleans);
 
         private float VisitorIncomePerSecond()
         {
@@ -178,17 +193,28 @@ public static class ZooEconomyEstimate
             return viewsPerSecond * meanReward * CLEAN_VIEW_SHARE;
         }
 
-        private float CleaningIncomePerSecond()
+        /// <summary>The cleaning rewards the workers' poop a second earn, the best-paying poop first.</summary>
+        private float CleaningIncomePerSecond(bool keeperCleans)
         {
-            float needed = 0f, paid = 0f;
-            foreach (PenEntry pen in _levels.Keys)
+            float capacity = (keeperCleans ? 1f / KEEPER_SECONDS_PER_POOP : 0f) + (_hired.Count / CLEANER_SECONDS_PER_POOP);
+            _byPay.Clear();
+            foreach ((PenEntry pen, int level) in _levels)
             {
-                needed += 1f / pen._pSpecies._pPoopTime;
-                paid += pen._pCoinsForCleaning / pen._pSpecies._pPoopTime;
+                int poopPerRound = level * pen._pSpecies._pNumPoops;
+                _byPay.Add((pen._pCoinsForCleaning / (float)poopPerRound, poopPerRound / pen._pSpecies._pPoopTime));
             }
-            if (needed <= 0f) return 0f;
-            float capacity = (1f / KEEPER_SECONDS_PER_CLEANING) + (_hired.Count / CLEANER_SECONDS_PER_CLEANING);
-            return MathF.Min(needed, capacity) * (paid / needed);
+            _byPay.Sort(static (a, b) => b.CoinsPerPoop.CompareTo(a.CoinsPerPoop));
+            float income = 0f;
+            foreach ((float coinsPerPoop, float poopPerSecond) in _byPay)
+            {
+                if (capacity <= 0f) break;
+                float cleared = MathF.Min(capacity, poopPerSecond);
+                income += cleared * coinsPerPoop;
+                capacity -= cleared;
+            }
+            return income;
         }
+
+        private readonly List<(float CoinsPerPoop, float PoopPerSecond)> _byPay = new();
     }
 }

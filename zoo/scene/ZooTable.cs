@@ -207,27 +207,28 @@ public static class ZooTable
     {
         TileEntry[] tiles =
         {
-            // Row z = 3: the far north, across the river.
-            Grass(-3, 3, 1000, GROVE),
-            Grass(-2, 3, 1000, PenCorners(), "LION_PEN"),
-            Grass(-1, 3, 800, MEADOW),
-            Path(0, 3, 600, PATH_EDGE),
-            Grass(1, 3, 800, ROCKS),
-            Grass(2, 3, 1300, PenCorners(), "PANDA_PEN"),
-            Grass(3, 3, 1000, GROVE),
+            // Row z = 3: the far north, across the river. It and the promenade are the last land bought, so they
+            // are priced to come within a few minutes of each other, not to stretch the end of the game.
+            Grass(-3, 3, 700, GROVE),
+            Grass(-2, 3, 750, PenCorners(), "LION_PEN"),
+            Grass(-1, 3, 650, MEADOW),
+            Path(0, 3, 500, PATH_EDGE),
+            Grass(1, 3, 650, ROCKS),
+            Grass(2, 3, 950, PenCorners(), "PANDA_PEN"),
+            Grass(3, 3, 700, GROVE),
 
             // Row z = 2: the northern promenade.
-            Grass(-3, 2, 600, MEADOW),
-            Path(-2, 2, 600, PATH_EDGE),
-            Path(-1, 2, 520, PATH_EDGE),
+            Grass(-3, 2, 500, MEADOW),
+            Path(-2, 2, 500, PATH_EDGE),
+            Path(-1, 2, 450, PATH_EDGE),
             Path(0, 2, 420, PATH_EDGE),
-            Path(1, 2, 520, PATH_EDGE),
-            Path(2, 2, 600, PATH_EDGE),
-            Grass(3, 2, 600, ROCKS),
+            Path(1, 2, 450, PATH_EDGE),
+            Path(2, 2, 500, PATH_EDGE),
+            Grass(3, 2, 500, ROCKS),
 
             // Row z = 1: the river; only the bridges are land.
             Bridge(-1, 1, 380),
-            Bridge(3, 1, 600),
+            Bridge(3, 1, 500),
 
             // Row z = 0.
             Grass(-3, 0, 480, PenCorners(), "GIRAFFE_PEN"),
@@ -271,11 +272,13 @@ public static class ZooTable
             new(-3, 1), new(-2, 1), new(0, 1), new(1, 1), new(2, 1),
         };
 
+        // A dropping is a few poop (two to four), so a pen needs a bin trip or two a round, not one per animal;
+        // the cleaning rewards carry most of the income, the visitors the rest.
         PenEntry[] pens =
         {
             // The tutorial's pen: four tiles, the biggest enclosure, cheap first steps.
             new(
-                new SpeciesEntry("Zebra", _pPoopTime: 30f, _pNumPoops: 5, _pMoveSpeed: 2.5f, _pStoppingDistance: 0.5f, _pModelScale: 1f),
+                new SpeciesEntry("Zebra", _pPoopTime: 30f, _pNumPoops: 3, _pMoveSpeed: 2.5f, _pStoppingDistance: 0.5f, _pModelScale: 1f),
                 ZEBRA_PEN,
                 ZEBRA_PEN_FOLLOWERS,
                 _pOffset: new Vector2(7.5f, -7.5f),
@@ -299,11 +302,11 @@ public static class ZooTable
                 new[] { new Vector2(-12f, -5f), new Vector2(0f, 12f), new Vector2(12f, 0f), new Vector2(0f, -12f) }),
 
             SinglePen(
-                new SpeciesEntry("Penguin", 25f, 3, 2f, 0.4f, 0.6f),
+                new SpeciesEntry("Penguin", 25f, 2, 2f, 0.4f, 0.6f),
                 "PENGUIN_PEN", EAST,
-                costs: new[] { 0, 220, 450, 750, 1100 },
+                costs: new[] { 0, 220, 450, 700, 950 },
                 rewards: new[] { 7, 11, 15, 20, 25 },
-                cleaning: 40,
+                cleaning: 50,
                 new AnimalEntry[]
                 {
                     new(new Vector2(0.5f, -2.5f), 90f),
@@ -314,11 +317,11 @@ public static class ZooTable
                 }),
 
             SinglePen(
-                new SpeciesEntry("Elephant", 45f, 6, 2f, 0.8f, 1.6f),
+                new SpeciesEntry("Elephant", 45f, 4, 2f, 0.8f, 1.6f),
                 "ELEPHANT_PEN", SOUTH,
-                costs: new[] { 0, 600, 1200 },
+                costs: new[] { 0, 600, 1000 },
                 rewards: new[] { 14, 22, 33 },
-                cleaning: 90,
+                cleaning: 110,
                 new AnimalEntry[]
                 {
                     new(new Vector2(-2f, 2f), 150f),
@@ -327,11 +330,11 @@ public static class ZooTable
                 }),
 
             SinglePen(
-                new SpeciesEntry("Giraffe", 35f, 5, 2.5f, 0.6f, 1.4f),
+                new SpeciesEntry("Giraffe", 35f, 3, 2.5f, 0.6f, 1.4f),
                 "GIRAFFE_PEN", EAST,
-                costs: new[] { 0, 500, 900, 1400 },
+                costs: new[] { 0, 500, 800, 1200 },
                 rewards: new[] { 11, 17, 24, 32 },
-                cleaning: 70,
+                cleaning: 90,
                 new AnimalEntry[]
                 {
                     new(new Vector2(0.5f, -2.5f), 100f),
@@ -341,11 +344,11 @@ public static class ZooTable
                 }),
 
             SinglePen(
-                new SpeciesEntry("Lion", 40f, 5, 3f, 0.6f, 1.1f),
+                new SpeciesEntry("Lion", 40f, 3, 3f, 0.6f, 1.1f),
                 "LION_PEN", SOUTH,
-                costs: new[] { 0, 1000, 1600, 2400 },
+                costs: new[] { 0, 750, 1200, 1700 },
                 rewards: new[] { 20, 29, 40, 52 },
-                cleaning: 110,
+                cleaning: 140,
                 new AnimalEntry[]
                 {
                     new(new Vector2(-2.5f, 2.5f), 160f),
@@ -355,11 +358,11 @@ public static class ZooTable
                 }),
 
             SinglePen(
-                new SpeciesEntry("Panda", 40f, 4, 1.5f, 0.5f, 1.2f),
+                new SpeciesEntry("Panda", 40f, 3, 1.5f, 0.5f, 1.2f),
                 "PANDA_PEN", SOUTH,
-                costs: new[] { 0, 1500, 2600 },
+                costs: new[] { 0, 1100, 1800 },
                 rewards: new[] { 28, 42, 60 },
-                cleaning: 140,
+                cleaning: 175,
                 new AnimalEntry[]
                 {
                     new(new Vector2(-2f, 2.5f), 135f),
@@ -371,8 +374,8 @@ public static class ZooTable
         CleanerEntry[] cleaners =
         {
             new("Rosa", new GridCell(1, -2), new Vector2(-4.5f, 5f), 180f, 400, new Vector2(1.5f, 0f), new[] { "Zebra", "Penguin" }),
-            new("Milo", new GridCell(-2, 0), new Vector2(3.5f, 4.5f), 180f, 1100, new Vector2(-1.5f, 0f), new[] { "Giraffe", "Elephant" }),
-            new("Ada", new GridCell(0, 2), new Vector2(4f, -4.5f), 0f, 2000, new Vector2(1.5f, 0f), new[] { "Lion", "Panda" }),
+            new("Milo", new GridCell(-2, 0), new Vector2(3.5f, 4.5f), 180f, 900, new Vector2(-1.5f, 0f), new[] { "Giraffe", "Elephant" }),
+            new("Ada", new GridCell(0, 2), new Vector2(4f, -4.5f), 0f, 1400, new Vector2(1.5f, 0f), new[] { "Lion", "Panda" }),
         };
 
         var visitors = new VisitorEntry(

@@ -10,8 +10,8 @@ namespace Tilezoo.Zoo.Tests.Bot;
 /// </summary>
 public sealed class ZooBotTests : BotTest
 {
-    /// <summary>The bot's whole game takes 55 to 64 game minutes from run to run (the economy aims at 30 to 60; bench/ economy measures it); the halfway run gets room for that spread.</summary>
-    public const float MAX_GAME_MINUTES = 66f;
+    /// <summary>The bot's whole game takes 42 to 47 game minutes from seed to seed (the economy aims at 30 to 60; bench/ economy measures it); the halfway run gets room for that spread.</summary>
+    public const float MAX_GAME_MINUTES = 54f;
 
     [Fact]
     public void From_a_new_game_the_bot_finishes_the_tutorial_then_buys_on()

@@ -72,7 +72,16 @@ public sealed class ZooPlaythroughTests : ZooScenarioTest
 
         step = "a visitor walks to the clean zebra pen and pays its reward";
         Visitor? payer = null;
-        Until(step, () => (payer = OfferingAt(zebra)) != null, 60 * 60);
+        // The zebras drop their next poop half a minute after the pen opened; when that beats the first
+        // visitor to the pen, the keeper cleans it again, as a player would, and the visitors get another go.
+        for (int round = 0; ; round++)
+        {
+            Until(step, () => (payer = OfferingAt(zebra)) != null || zebra._pAllPoop.Count > 0, 60 * 60);
+            if (payer != null) break;
+            Check(step, round < 2, "the zebras pooped again before any visitor paid at their clean pen, " + (round + 1) + " times");
+            CleanZebraPen(step + ": the zebras pooped first, clean again", zebra, checkTheFlight: false);
+            WalkTo(step + ": back out", 0.75f, ZooRoutes.OUT_OF_ZEBRA_PEN);
+        }
         int reward = payer!._pCoinReward;
         Check(step, reward == zebra.GetCurrentVisitorReward() && reward > 0, "offers " + reward);
         int before = GameManager._pCoins;
