@@ -126,6 +126,7 @@ public static class Launcher
             host._pOnInputRead += () => pilot.Apply(Time._pUnscaledDeltaTime > 0f ? Time._pUnscaledDeltaTime : 1f / 60f);
         }
         if (!options._sandbox) ExtendWarmUpUntilZooStartedUp(host, hostOptions, options);
+        WindowWarmUp.Extend(host, hostOptions, options);
         // The physics library's share of the steady allocations, watched from the same warm-up on.
         PhysicsWorld physics = PhysicsWorld.Of(engine);
         long libraryAtWarmUp = 0, libraryNow = 0;
