@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using PondraEngine;
 using Tilezoo.Platform;
@@ -23,15 +24,37 @@ public sealed class ObjectPool : PondraMonoSingleton<ObjectPool>
 
     public void ReturnHeartToPool(SceneObject? obj) => _heartPool?.ReturnToPool(obj);
 
+    /// <summary>
+    /// Poop and hearts come all the time once the zoo runs: their pools fill in the zoo's first frames, one a
+    /// frame, rather than in the middle of play at the first poop or heart. A hand-out before then fills its pool at once.
+    /// </summary>
+    protected override void OnStart()
+    {
+        base.OnStart();
+        StartRoutine(FillPools());
+    }
+
+    private IEnumerator FillPools()
+    {
+        yield return null;
+        FillAndWake(_poopPool);
+        yield return null;
+        FillAndWake(_heartPool);
+    }
+
     private static SceneObject? Allocate(PrefabPool? pool, Vector3? position, Quaternion? rotation, Transform? parent, bool wake = false)
     {
         if (pool == null) return null;
-        if (!pool._pIsInitialised)
-        {
-            pool.Initialize();
-            if (wake) Wake(pool);
-        }
+        if (wake) FillAndWake(pool);
+        else if (!pool._pIsInitialised) pool.Initialize();
         return pool.AllocateFromPool(position, rotation, parent);
+    }
+
+    private static void FillAndWake(PrefabPool? pool)
+    {
+        if (pool == null || pool._pIsInitialised || pool._pIsDestroyed) return;
+        pool.Initialize();
+        Wake(pool);
     }
 
     /// <summary>

@@ -70,4 +70,32 @@ public sealed class ObjectPoolRegistryTests : EngineTest
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(1, pool._pActiveCount);
     }
+
+    [Fact]
+    public void The_poop_and_heart_pools_fill_in_the_zoos_first_frames_without_waiting_for_a_hand_out()
+    {
+        PrefabPool Pool(string name)
+        {
+            var template = new SceneObject(name);
+            template.SetActive(false);
+            template.AddComponent<Wakes>();
+            return new SceneObject(name + "Pool").AddComponent<PrefabPool>(p => p._prefabs = new[] { new PrefabPool.PrefabInfo(template, 3) });
+        }
+        PrefabPool poop = Pool("Poop"), hearts = Pool("Heart"), visitors = Pool("Visitor");
+        new SceneObject("ObjectPool").AddComponent<ObjectPool>(r =>
+        {
+            r._poopPool = poop;
+            r._heartPool = hearts;
+            r._visitorPool = visitors;
+        });
+        Host.Step(4);
+        foreach (PrefabPool pool in new[] { poop, hearts })
+        {
+            Assert.True(pool._pIsInitialised);
+            Assert.Equal(0, pool._pActiveCount);
+            Assert.All(pool._instanceDatas!, d => Assert.Equal(1, d._instance!.GetComponent<Wakes>()!._created));
+        }
+        // Visitors come through the spawner, which fills theirs when the first one arrives.
+        Assert.False(visitors._pIsInitialised);
+    }
 }
