@@ -177,6 +177,7 @@ public static class Launcher
             ExtendWarmUpUntilZooStartedUp(host, hostOptions, options);
             ReportFirstZooFrame(host, options._fps);
         }
+        WindowWarmUp.Extend(host, hostOptions, options);
         // The physics library's share of the steady allocations, watched from the same warm-up on.
         PhysicsWorld physics = PhysicsWorld.Of(engine);
         long libraryAtWarmUp = 0, libraryNow = 0;

@@ -6,13 +6,17 @@ namespace Tilezoo.Bench;
 /// The sandbox playing itself (--autoplay: drags, clicks, keys, launches, shakes). Headless on a fixed
 /// 60 Hz clock it measures the managed memory a steady frame allocates (goal: none); in a window
 /// (under xvfb-run without a display) it sets the sandbox's median frame against the bare raylib loop
-/// drawing the same shapes, particles, trails, labels and UI (goal: within 1.3 times). The game runs
-/// as its own process, since only it may touch raylib.
+/// drawing the same shapes, particles, trails, labels and UI (goal: within 1.3 times), and checks the
+/// window's steady frames allocate nothing either. In the window the game counts allocations from the end
+/// of the script's first round in real time; a run is long enough for that and a round or more after it
+/// at the frame rates seen here. The game runs as its own process, since only it may touch raylib.
 /// </summary>
 public sealed class SandboxBench : IBenchmark
 {
     private const int HEADLESS_FRAMES = 3600;
-    private const int WINDOW_FRAMES = 1500;
+    // Unthrottled the sandbox runs at 80 to 330 frames a second here: 5,000 frames are a warm-up of one
+    // 12 s round of the script and at least 3 s measured after it.
+    private const int WINDOW_FRAMES = 5000;
     private const double RATIO_GOAL = 1.3;
     private const int ROUNDS = 3;
 

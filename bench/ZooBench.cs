@@ -290,12 +290,16 @@ public sealed class ZooBench : IBenchmark
         return n;
     }
 
-    /// <summary>Which of the zoo's paths have run: every visitor state, a visit ended, poop dropped and binned, the cleaners' states.</summary>
+    /// <summary>
+    /// Which of the zoo's paths have run: every visitor state, a visit ended, poop dropped and binned, and
+    /// each animal's and each cleaner's states by that animal or cleaner (an object's first run of a path
+    /// sets up what it keeps for good, a routine body, say).
+    /// </summary>
     private sealed class PathsSeen
     {
         private readonly bool[] _visitorStates = new bool[4];
-        private readonly bool[] _cleanerStates = new bool[9];
-        private readonly bool[] _animalStates = new bool[6];
+        private readonly Dictionary<Cleaner, bool[]> _cleanerStates = new();
+        private readonly Dictionary<Animal, bool[]> _animalStates = new();
         private int _lastPoop;
         private int _poopDropped;
         private int _poopCleared;
@@ -307,9 +311,15 @@ public sealed class ZooBench : IBenchmark
             get
             {
                 foreach (bool b in _visitorStates) if (!b) return false;
-                foreach (int s in CLEANER_PATHS) if (!_cleanerStates[s]) return false;
-                foreach (int s in ANIMAL_PATHS) if (!_animalStates[s]) return false;
-                return _poopDropped > 0 && _poopCleared > 0 && _visitsEnded > 0;
+                foreach (bool[] seen in _cleanerStates.Values)
+                {
+                    foreach (int s in CLEANER_PATHS) if (!seen[s]) return false;
+                }
+                foreach (bool[] seen in _animalStates.Values)
+                {
+                    foreach (int s in ANIMAL_PATHS) if (!seen[s]) return false;
+                }
+                return _cleanerStates.Count > 0 && _animalStates.Count > 0 && _poopDropped > 0 && _poopCleared > 0 && _visitsEnded > 0;
             }
         }
 
@@ -330,11 +340,18 @@ public sealed class ZooBench : IBenchmark
             }
             foreach (Cleaner c in world.Cleaners)
             {
-                if (c._pState >= 0) _cleanerStates[(int)c._pState] = true;
+                if (!c._pIsUnlocked || c._pState < 0) continue;
+                if (!_cleanerStates.TryGetValue(c, out bool[]? seen)) _cleanerStates[c] = seen = new bool[9];
+                seen[(int)c._pState] = true;
             }
             foreach (Pen p in world.Pens)
             {
-                foreach (Animal a in p._pAnimals) _animalStates[(int)a._pState] = true;
+                foreach (Animal a in p._pAnimals)
+                {
+                    if (!a._pIsUnlocked) continue;
+                    if (!_animalStates.TryGetValue(a, out bool[]? seen)) _animalStates[a] = seen = new bool[6];
+                    seen[(int)a._pState] = true;
+                }
             }
             int poop = PoopLying(world);
             if (poop > _lastPoop) _poopDropped += poop - _lastPoop;

@@ -20,7 +20,7 @@ internal sealed class TextPainter(UiFont font)
         run._pAbsoluteSize > 0f ? run._pAbsoluteSize * absoluteFactor : run._pSizeScale * scaleBase;
 
     /// <summary>The width of a stretch of the display text and the largest size in it.</summary>
-    public float MeasureLine(string s, int start, int length, IReadOnlyList<TextRun> runs, float scaleBase, float absoluteFactor, out float maxSize)
+    public float MeasureLine(ReadOnlySpan<char> s, int start, int length, IReadOnlyList<TextRun> runs, float scaleBase, float absoluteFactor, out float maxSize)
     {
         float width = 0f;
         maxSize = 0f;
@@ -38,7 +38,7 @@ internal sealed class TextPainter(UiFont font)
     }
 
     /// <summary>Draws a stretch of the display text from <paramref name="x"/> on a line whose top is <paramref name="lineTop"/>.</summary>
-    public void DrawLine(string s, int start, int length, IReadOnlyList<TextRun> runs, float scaleBase, float absoluteFactor,
+    public void DrawLine(ReadOnlySpan<char> s, int start, int length, IReadOnlyList<TextRun> runs, float scaleBase, float absoluteFactor,
         float x, float lineTop, float lineHeight, float lineMaxSize, in TextPaint paint)
     {
         float baseline = lineTop + ((lineHeight - (lineMaxSize * UiFont.LINE_HEIGHT)) * 0.5f) + (lineMaxSize * BASELINE);

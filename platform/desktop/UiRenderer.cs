@@ -315,7 +315,8 @@ internal sealed class UiRenderer(TextPainter painter) : IDisposable
 
     private void DrawText(Text text, Matrix4x4 m)
     {
-        string display = text._pDisplayText;
+        // The characters, not a string: a text showing a number has none.
+        ReadOnlySpan<char> display = text._pDisplayChars;
         if (display.Length == 0) return;
         float alpha = text._pGroupAlpha;
         if (alpha <= 0f) return;

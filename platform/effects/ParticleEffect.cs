@@ -7,7 +7,9 @@ namespace Tilezoo.Platform;
 /// sphere, emitted at a rate and in bursts over a cycle of <see cref="_duration"/> seconds (repeated
 /// when looping), moved each frame with gravity and faded toward an end colour and size. Simulated
 /// after the frame's movement (tweens included) and before drawing; a frame allocates nothing. When
-/// the buffer is full, new particles are dropped.
+/// a play starts while an earlier play's particles still live (a puff at every pickup), the new cycle
+/// takes the places of the particles nearest their end, so each play shows whole; a buffer too small for
+/// one cycle drops the extra particles, with one warning.
 /// </summary>
 public sealed class ParticleEffect : Component
 {
@@ -107,6 +109,7 @@ public sealed class ParticleEffect : Component
     {
         if (_emitting) return;
         EnsureBuffer();
+        MakeRoom(ParticlesPerCycle());
         _playing = true;
         _emitting = true;
         _cycleTime = 0f;
@@ -131,6 +134,40 @@ public sealed class ParticleEffect : Component
     {
         EnsureBuffer();
         for (int i = 0; i < count; i++) Spawn();
+    }
+
+    /// <summary>What one cycle emits: its bursts (those inside the cycle) and its rate over the cycle.</summary>
+    private int ParticlesPerCycle()
+    {
+        float duration = Math.Max(_duration, 0f);
+        long n = 0;
+        for (int i = 0; i < _bursts.Count; i++)
+        {
+            if (_bursts[i]._pTime <= duration) n += Math.Max(0, _bursts[i]._pCount);
+        }
+        if (_emissionRate > 0f && float.IsFinite(_emissionRate) && float.IsFinite(duration)) n += (long)MathF.Ceiling(_emissionRate * duration);
+        return (int)Math.Min(n, int.MaxValue);
+    }
+
+    /// <summary>Retires the live particles nearest their end until <paramref name="needed"/> more fit (at most the whole buffer).</summary>
+    private void MakeRoom(int needed)
+    {
+        int excess = _count + Math.Min(needed, _particles.Length) - _particles.Length;
+        for (; excess > 0 && _count > 0; excess--)
+        {
+            int nearest = 0;
+            float least = float.PositiveInfinity;
+            for (int i = 0; i < _count; i++)
+            {
+                float left = _particles[i]._lifetime - _particles[i]._age;
+                if (left < least)
+                {
+                    least = left;
+                    nearest = i;
+                }
+            }
+            _particles[nearest] = _particles[--_count];
+        }
     }
 
     private void EnsureBuffer()

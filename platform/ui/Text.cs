@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using System.Text;
 
@@ -7,6 +8,8 @@ namespace Tilezoo.Platform;
 /// A text element. Rich-text tags are parsed into runs once per change of the text; lines are wrapped
 /// (and the size chosen, with best fit) once per change of text, size or rect, so an unchanged text costs
 /// nothing per frame. Sizes are canvas units; multiply by <see cref="Graphic._pPixelsPerUnit"/> for pixels.
+/// A number shown with <see cref="SetNumber"/> is written into a buffer of the text's own, so a counter
+/// that changes every frame allocates nothing; the renderer draws <see cref="_pDisplayChars"/>.
 /// </summary>
 public sealed class Text : Graphic
 {
@@ -25,6 +28,10 @@ public sealed class Text : Graphic
 
     private const string LOG_TAG = "[Text] ";
 
+    // Stands in _text while a number is shown: set by SetNumber, replaced by any text assigned after it.
+    private static readonly string NUMBER_SOURCE = new('#', 1);
+
+    /// <summary>The text with its tags. While a number is shown (<see cref="SetNumber"/>) this holds a marker: read <see cref="_pText"/>.</summary>
     public string _text = "";
 
     public float _fontSize = 36f;
@@ -52,28 +59,63 @@ public sealed class Text : Graphic
     private string? _parsedSource;
     private bool _parsedRich;
     private string _display = "";
+    // The number shown and its digits (an int has at most 11 characters with its sign).
+    private int _number;
+    private readonly char[] _digits = new char[11];
+    private int _digitCount;
+    private int _parsedNumber;
+    private string? _numberText;
+    // Counts changes of the display characters, so layout notices a new number as it notices a new string.
+    private int _displayVersion;
     private float _sizeUsed;
     private bool _reportedBadSize;
     // What the lines were laid out for.
-    private string? _laidDisplay;
+    private int _laidVersion = -1;
     private float _laidFontSize, _laidMin, _laidMax, _laidSpacing;
     private bool _laidWrap, _laidBestFit;
     private Vector2 _laidRect;
     private ITextMeasurer? _laidMeasurer;
 
+    /// <summary>The text as set; while a number is shown, that number as text (made when asked for).</summary>
     public string _pText
     {
-        get => _text;
+        get => _pShowsNumber ? NumberText() : _text;
         set => _text = value ?? "";
     }
 
-    /// <summary>The characters drawn: the text without its tags.</summary>
+    /// <summary>Whether the text shows the number of the last <see cref="SetNumber"/> (no text assigned since).</summary>
+    public bool _pShowsNumber => ReferenceEquals(_text, NUMBER_SOURCE);
+
+    /// <summary>The number shown, while <see cref="_pShowsNumber"/>.</summary>
+    public int _pNumber => _number;
+
+    /// <summary>
+    /// Shows <paramref name="value"/> in invariant digits, plain (no tags), without making a string: for
+    /// counters that change often. Assigning a text afterwards shows that text again.
+    /// </summary>
+    public void SetNumber(int value)
+    {
+        _number = value;
+        _text = NUMBER_SOURCE;
+    }
+
+    /// <summary>The characters drawn: the text without its tags. While a number is shown this makes a string; draw from <see cref="_pDisplayChars"/>.</summary>
     public string _pDisplayText
     {
         get
         {
             Parse();
-            return _display;
+            return _pShowsNumber ? NumberText() : _display;
+        }
+    }
+
+    /// <summary>The characters drawn, read without making a string; valid until the text changes.</summary>
+    public ReadOnlySpan<char> _pDisplayChars
+    {
+        get
+        {
+            Parse();
+            return _pShowsNumber ? _digits.AsSpan(0, _digitCount) : _display.AsSpan();
         }
     }
 
@@ -127,12 +169,26 @@ public sealed class Text : Graphic
         }
     }
 
+    private string NumberText()
+    {
+        Parse();
+        return _numberText ??= new string(_digits, 0, _digitCount);
+    }
+
     private void Parse()
     {
         string source = _text ?? "";
-        if (ReferenceEquals(source, _parsedSource) && _parsedRich == _richText) return;
-        if (!(_parsedRich == _richText && string.Equals(source, _parsedSource, StringComparison.Ordinal)))
+        if (ReferenceEquals(source, NUMBER_SOURCE))
         {
+            ParseNumber();
+            return;
+        }
+        if (ReferenceEquals(source, _parsedSource) && _parsedRich == _richText) return;
+        // Back from a number, the runs and display are the number's: parse whatever the text is.
+        bool fromNumber = ReferenceEquals(_parsedSource, NUMBER_SOURCE);
+        if (fromNumber || !(_parsedRich == _richText && string.Equals(source, _parsedSource, StringComparison.Ordinal)))
+        {
+            _displayVersion++;
             if (_richText)
             {
                 _display = RichText.Parse(source, _runs, _scratch ??= new StringBuilder());
@@ -148,18 +204,30 @@ public sealed class Text : Graphic
         _parsedRich = _richText;
     }
 
+    private void ParseNumber()
+    {
+        if (ReferenceEquals(_parsedSource, NUMBER_SOURCE) && _parsedNumber == _number) return;
+        _number.TryFormat(_digits, out _digitCount, default, CultureInfo.InvariantCulture);
+        _runs.Clear();
+        _runs.Add(new TextRun(0, _digitCount, 1f, 0f, false, Color.WHITE, false, false));
+        _parsedSource = NUMBER_SOURCE;
+        _parsedNumber = _number;
+        _numberText = null;
+        _displayVersion++;
+    }
+
     private void Layout()
     {
         Parse();
         Vector2 rect = _pRectTransform._pSize;
         ITextMeasurer measurer = TextMetrics._pMeasurer;
-        if (ReferenceEquals(_laidDisplay, _display) && _laidFontSize == _fontSize && _laidWrap == _wrap && _laidBestFit == _bestFit
+        if (_laidVersion == _displayVersion && _laidFontSize == _fontSize && _laidWrap == _wrap && _laidBestFit == _bestFit
             && _laidMin == _bestFitMinSize && _laidMax == _bestFitMaxSize && _laidSpacing == _lineSpacing && _laidRect == rect
             && ReferenceEquals(_laidMeasurer, measurer))
         {
             return;
         }
-        _laidDisplay = _display;
+        _laidVersion = _displayVersion;
         _laidFontSize = _fontSize;
         _laidWrap = _wrap;
         _laidBestFit = _bestFit;
@@ -211,7 +279,7 @@ public sealed class Text : Graphic
     private float BreakLines(float size, float authored, float width, ITextMeasurer measurer)
     {
         _lines.Clear();
-        string s = _display;
+        ReadOnlySpan<char> s = _pShowsNumber ? _digits.AsSpan(0, _digitCount) : _display.AsSpan();
         float factor = size / authored;
         float spacing = float.IsFinite(_lineSpacing) && _lineSpacing > 0f ? _lineSpacing : 1f;
         int runIndex = 0, lineStart = 0, lastBlank = -1;

@@ -22,4 +22,80 @@ public sealed class ObjectPoolRegistryTests : EngineTest
         registry.ReturnPoopToPool(p);
         Assert.Equal(0, pool._pActiveCount);
     }
+
+    private sealed class Wakes : Component
+    {
+        public int _created, _enabled, _disabled;
+
+        protected override void OnCreate() => _created++;
+
+        protected override void OnEnable() => _enabled++;
+
+        protected override void OnDisable() => _disabled++;
+    }
+
+    [Fact]
+    public void Filling_the_poop_pool_wakes_every_poop_once_so_handing_each_out_for_the_first_time_allocates_nothing()
+    {
+        const int COUNT = 12;
+        var template = new SceneObject("Poop");
+        // Off before its parts, as the game's templates are: a clone copies the counts.
+        template.SetActive(false);
+        template.AddComponent<SphereCollider>(c => c._pRadius = 0.2f);
+        template.AddComponent<Rigidbody>();
+        template.AddComponent<TrailRenderer>(t => t._time = 0f);
+        template.AddComponent<Wakes>();
+        PrefabPool pool = new SceneObject("PoopPool").AddComponent<PrefabPool>(p => p._prefabs = new[] { new PrefabPool.PrefabInfo(template, COUNT) });
+        ObjectPool registry = new SceneObject("ObjectPool").AddComponent<ObjectPool>(r => r._poopPool = pool);
+
+        SceneObject first = registry.AllocatePoopFromPool(Vector3.Zero)!;
+        Host.Step();
+        Assert.Equal(COUNT, pool._pPoolSize);
+        foreach (PrefabPool.InstanceData d in pool._instanceDatas!)
+        {
+            Wakes w = d._instance!.GetComponent<Wakes>()!;
+            Assert.Equal(1, w._created);
+            bool handedOut = d._instance == first;
+            Assert.Equal(handedOut, d._instance._pActiveSelf);
+            Assert.Equal(handedOut ? 2 : 1, w._enabled);
+            Assert.Equal(1, w._disabled);
+        }
+        Assert.Equal(1, pool._pActiveCount);
+
+        // Every other poop out for the first time, all at once, and back: nothing new is made for any of them.
+        var taken = new SceneObject[COUNT - 1];
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < taken.Length; i++) taken[i] = registry.AllocatePoopFromPool(new Vector3(i, 0, 0))!;
+        for (int i = 0; i < taken.Length; i++) registry.ReturnPoopToPool(taken[i]);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(1, pool._pActiveCount);
+    }
+
+    [Fact]
+    public void The_poop_and_heart_pools_fill_in_the_zoos_first_frames_without_waiting_for_a_hand_out()
+    {
+        PrefabPool Pool(string name)
+        {
+            var template = new SceneObject(name);
+            template.SetActive(false);
+            template.AddComponent<Wakes>();
+            return new SceneObject(name + "Pool").AddComponent<PrefabPool>(p => p._prefabs = new[] { new PrefabPool.PrefabInfo(template, 3) });
+        }
+        PrefabPool poop = Pool("Poop"), hearts = Pool("Heart"), visitors = Pool("Visitor");
+        new SceneObject("ObjectPool").AddComponent<ObjectPool>(r =>
+        {
+            r._poopPool = poop;
+            r._heartPool = hearts;
+            r._visitorPool = visitors;
+        });
+        Host.Step(4);
+        foreach (PrefabPool pool in new[] { poop, hearts })
+        {
+            Assert.True(pool._pIsInitialised);
+            Assert.Equal(0, pool._pActiveCount);
+            Assert.All(pool._instanceDatas!, d => Assert.Equal(1, d._instance!.GetComponent<Wakes>()!._created));
+        }
+        // Visitors come through the spawner, which fills theirs when the first one arrives.
+        Assert.False(visitors._pIsInitialised);
+    }
 }

@@ -59,6 +59,9 @@ public sealed class Cleaner : CharacterBase
     private bool _retryBeforeSearch;
     private Routine? _penSearch;
     private Routine? _exitSearch;
+    // The searches' bodies, kept and restarted: a cleaner searches at every pen change.
+    private RoutineSteps? _penSearchSteps;
+    private RoutineSteps? _exitSearchSteps;
     private readonly NavPath _scratchPath = new();
     // Poop of the current pen that no path leads to; skipped until the cleaner picks a pen again.
     private readonly List<Poop> _unreachablePoops = new();
@@ -157,7 +160,7 @@ public sealed class Cleaner : CharacterBase
                 _closestPoop = null;
                 _unreachablePoops.Clear();
                 PeopleZoo._pCurrent.ToggleHoover(this, false);
-                _penSearch = StartRoutine(PenSearch());
+                _penSearch = StartRoutine(Restartable(ref _penSearchSteps, static c => new PenSearch(c)));
                 break;
 
             case EState.WALK_INTO_DIRTY_PEN:
@@ -192,7 +195,7 @@ public sealed class Cleaner : CharacterBase
             case EState.EXIT_PEN:
                 PeopleZoo._pCurrent.ToggleHoover(this, false);
                 _hasValidExitPosition = false;
-                if (_pen != null) _exitSearch = StartRoutine(ExitSearch());
+                if (_pen != null) _exitSearch = StartRoutine(Restartable(ref _exitSearchSteps, static c => new ExitSearch(c)));
                 // Without a pen there is nothing to leave: look for one.
                 else SwitchState(EState.GET_RANDOM_PEN);
                 break;
@@ -345,65 +348,133 @@ public sealed class Cleaner : CharacterBase
 
     // ---- routines ------------------------------------------------------------------------------
 
-    private IEnumerator PenSearch()
+    /// <summary>
+    /// Waits for the zoo (and a short pause after a pen out of reach), steps off a locked seat, picks a pen
+    /// and tries, one point a frame, for a reachable point near it; then walks there. Kept and restarted at
+    /// every pen change, as a cleaner searches all day.
+    /// </summary>
+    private sealed class PenSearch : RoutineSteps
     {
-        if (_retryBeforeSearch)
-        {
-            _retryBeforeSearch = false;
-            yield return _waitRetry;
-        }
-        yield return _waitZooInitialised;
-        yield return _waitPenUnlocked;
-        PeopleZoo zoo = PeopleZoo._pCurrent;
-        StepOffLockedSeat();
-        _pen = null;
-        while (_pen == null)
-        {
-            _pen = zoo.GetPriorityPen() ?? zoo.GetRandomPen();
-            yield return null;
-        }
+        private const int WAIT_ZOO = 1, WAIT_PEN = 2, FIRST_PICK = 3, PICK = 4, TRY_POINT = 5;
 
-        int tries = 0;
-        while (true)
+        private readonly Cleaner _cleaner;
+        private PeopleZoo? _zoo;
+        private int _tries;
+        private Vector3 _destination;
+        private bool _complete;
+
+        public PenSearch(Cleaner cleaner) => _cleaner = cleaner;
+
+        protected override object? Step(int step)
         {
-            Vector3 destination = _pen._pTransform._pPosition + (OnUnitSphere() * PEN_SEARCH_DISTANCE);
-            bool complete = Navigation.HasCompletePath(_pTransform._pPosition, destination, NavAreas.WALKABLE_MASK, _scratchPath);
-            yield return null;
-            if (complete && SetDestination(destination)) break;
-            if (++tries >= PEN_SEARCH_TRIES)
+            Cleaner c = _cleaner;
+            switch (step)
             {
-                // No reachable point near this pen so far: give another pen a chance.
-                tries = 0;
-                _pen = zoo.GetPriorityPen() ?? zoo.GetRandomPen() ?? _pen;
+                case 0:
+                    if (c._retryBeforeSearch)
+                    {
+                        c._retryBeforeSearch = false;
+                        return c._waitRetry;
+                    }
+                    RepeatFrom(WAIT_PEN);
+                    return c._waitZooInitialised;
+                case WAIT_ZOO:
+                    return c._waitZooInitialised;
+                case WAIT_PEN:
+                    return c._waitPenUnlocked;
+                case FIRST_PICK:
+                    _zoo = PeopleZoo._pCurrent;
+                    c.StepOffLockedSeat();
+                    c._pen = null;
+                    return PickPen();
+                case PICK:
+                    if (c._pen == null) return PickPen();
+                    _tries = 0;
+                    return TryPoint();
+                default:
+                    if (_complete && c.SetDestination(_destination))
+                    {
+                        _zoo = null;
+                        c._penSearch = null;
+                        c.SwitchState(EState.WALK_TO_RANDOM_PEN);
+                        return END;
+                    }
+                    if (++_tries >= PEN_SEARCH_TRIES)
+                    {
+                        // No reachable point near this pen so far: give another pen a chance.
+                        _tries = 0;
+                        c._pen = _zoo!.GetPriorityPen() ?? _zoo.GetRandomPen() ?? c._pen;
+                    }
+                    return TryPoint();
             }
         }
-        _penSearch = null;
-        SwitchState(EState.WALK_TO_RANDOM_PEN);
+
+        private object? PickPen()
+        {
+            _cleaner._pen = _zoo!.GetPriorityPen() ?? _zoo.GetRandomPen();
+            RepeatFrom(PICK);
+            return null;
+        }
+
+        // One point a frame: the path is asked for now, the answer acted on at the next step.
+        private object? TryPoint()
+        {
+            Cleaner c = _cleaner;
+            _destination = c._pen!._pTransform._pPosition + (OnUnitSphere() * PEN_SEARCH_DISTANCE);
+            _complete = Navigation.HasCompletePath(c._pTransform._pPosition, _destination, NavAreas.WALKABLE_MASK, c._scratchPath);
+            RepeatFrom(TRY_POINT);
+            return null;
+        }
     }
 
-    private IEnumerator ExitSearch()
+    /// <summary>Tries, one a frame, for a way out of the pen through a bought neighbour tile; after too many, strolls to another pen.</summary>
+    private sealed class ExitSearch : RoutineSteps
     {
-        PeopleZoo zoo = PeopleZoo._pCurrent;
-        int tries = 0;
-        while (!_hasValidExitPosition)
+        private readonly Cleaner _cleaner;
+        private PeopleZoo? _zoo;
+        private int _tries;
+
+        public ExitSearch(Cleaner cleaner) => _cleaner = cleaner;
+
+        protected override object? Step(int step)
         {
-            Pen? pen = _pen;
-            if (pen == null) break;
+            Cleaner c = _cleaner;
+            if (step == 0)
+            {
+                _zoo = PeopleZoo._pCurrent;
+                _tries = 0;
+            }
+            Pen? pen = c._pen;
+            if (c._hasValidExitPosition || pen == null)
+            {
+                _zoo = null;
+                c._exitSearch = null;
+                return END;
+            }
+            PeopleZoo zoo = _zoo!;
             Tile? tile = zoo.GetRandomExitTile(pen);
-            if (tile != null && zoo.HasValidPathToTarget(tile, _pTransform._pPosition) && SetDestination(tile._pTransform._pPosition))
+            if (tile != null && zoo.HasValidPathToTarget(tile, c._pTransform._pPosition) && c.SetDestination(tile._pTransform._pPosition))
             {
-                _hasValidExitPosition = true;
+                c._hasValidExitPosition = true;
             }
-            else if (++tries >= EXIT_SEARCH_TRIES)
+            else if (++_tries >= EXIT_SEARCH_TRIES)
             {
-                Log.Warning(DEBUG_LOG_PREFIX + "'" + _pName + "' finds no way out of '" + pen._pName + "' through a neighbour tile; it strolls to another pen");
-                _exitSearch = null;
-                SwitchState(EState.GET_RANDOM_PEN);
-                yield break;
+                Log.Warning(DEBUG_LOG_PREFIX + "'" + c._pName + "' finds no way out of '" + pen._pName + "' through a neighbour tile; it strolls to another pen");
+                _zoo = null;
+                c._exitSearch = null;
+                c.SwitchState(EState.GET_RANDOM_PEN);
+                return END;
             }
-            yield return null;
+            RepeatFrom(1);
+            return null;
         }
-        _exitSearch = null;
+    }
+
+    /// <summary>The kept body from its first step; a fresh one should the kept one still be running somewhere.</summary>
+    private RoutineSteps Restartable(ref RoutineSteps? kept, Func<Cleaner, RoutineSteps> make)
+    {
+        kept ??= make(this);
+        return kept._pIsRunning ? make(this) : kept.Restart();
     }
 
     private void StopSearches()

@@ -60,14 +60,14 @@ public sealed class ScreenGame : ScreenBase<ScreenGame>
         base.OnDestroy();
     }
 
-    /// <summary>Shows the whole coins of the balance; the text is rebuilt only when that number changes.</summary>
+    /// <summary>Shows the whole coins of the balance; the counter's digits are rewritten in place, only when that number changes.</summary>
     public void UpdateCoinsText()
     {
         if (!Exists(_coinsText)) return;
         int coins = GameManager._pCoins;
         if (coins == _shownCoins) return;
         _shownCoins = coins;
-        _coinsText!._pText = coins.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        _coinsText!.SetNumber(coins);
     }
 
     /// <summary>

@@ -29,7 +29,8 @@ public sealed class Pen : Component
     private Tile? _tile;
     private Tile[] _childTiles = Array.Empty<Tile>();
     private Bin? _bin;
-    private readonly List<Poop> _allPoop = new();
+    // Room for every poop there is, so a pen piling up a new record of poop does not grow its list in play.
+    private readonly List<Poop> _allPoop = new(PoolBuilder.POOP_COUNT);
     private readonly List<ViewingSearch> _viewingSearches = new();
     private Animal[] _animals = Array.Empty<Animal>();
     private Bounds _viewBounds;

@@ -115,6 +115,53 @@ public sealed class EffectsTests : EngineTest
     }
 
     [Fact]
+    public void A_one_shot_played_again_while_its_last_puff_lives_shows_whole_in_place_of_the_oldest_without_a_warning()
+    {
+        // The hoover's dirt puff: one burst filling the buffer, replayed at each pickup before the last has faded.
+        ParticleEffect pfx = NewEffect(p =>
+        {
+            p._duration = 0.2f;
+            p._emissionRate = 0f;
+            p._bursts.Add(new ParticleBurst(0f, 8));
+            p._lifetimeMin = 0.3f;
+            p._lifetimeMax = 0.9f;
+            p._maxParticles = 8;
+        });
+        for (int play = 0; play < 6; play++)
+        {
+            pfx.Play();
+            Assert.Equal(8, pfx._pParticleCount);
+            int fresh = 0;
+            foreach (Particle p in pfx._pParticles) if (p._pAge == 0f) fresh++;
+            Assert.Equal(8, fresh);
+            Host.Step(3);                                  // 0.3 s: the play has ended, some of its particles live on
+            Assert.False(pfx._pIsEmitting);
+        }
+
+        // Half a buffer a play: the second play keeps the first's particles; the third retires the oldest four.
+        ParticleEffect half = NewEffect(p =>
+        {
+            p._duration = 0.2f;
+            p._emissionRate = 0f;
+            p._bursts.Add(new ParticleBurst(0f, 4));
+            p._lifetimeMin = p._lifetimeMax = 10f;
+            p._maxParticles = 8;
+        });
+        half.Play();
+        Host.Step(3);
+        half.Play();
+        Host.Step(3);
+        half.Play();
+        Assert.Equal(8, half._pParticleCount);
+        var ages = new List<float>();
+        foreach (Particle p in half._pParticles) ages.Add(p._pAge);
+        ages.Sort();
+        Assert.Equal(new[] { 0f, 0f, 0f, 0f }, ages.GetRange(0, 4));
+        Assert.All(ages.GetRange(4, 4), a => Assert.Equal(0.3f, a, 4));
+        Assert.DoesNotContain(LogCapture._pEntries, e => e.Message.Contains("is full", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_trail_keeps_the_points_of_its_time_in_a_ring_and_clears()
     {
         var obj = new SceneObject("poop");

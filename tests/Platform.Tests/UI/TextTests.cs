@@ -88,6 +88,57 @@ public sealed class TextTests : EngineTest
         Assert.Equal(new[] { "hello wide world" }, Lines(text));
     }
 
+    [Fact]
+    public void A_number_is_shown_from_the_texts_own_digits_through_every_change_and_a_text_set_after_it_shows_again()
+    {
+        Canvas canvas = UiScene.Canvas();
+        Text text = UiScene.Element<Text>("Coins", canvas._pTransform, 0, 0, 400, 100, t =>
+        {
+            t._text = "<b>old</b>";
+            t._wrap = false;
+        });
+        _ = text._pLines;
+        int[] values = { 0, 7, -7, 10, 99, 100, 41_999, -1_000_000, int.MaxValue, int.MinValue, 5 };
+        foreach (int v in values)
+        {
+            text.SetNumber(v);
+            string expected = v.ToString(CultureInfo.InvariantCulture);
+            Assert.Equal(expected, text._pDisplayChars.ToString());
+            Assert.Equal(expected, text._pText);
+            TextLine line = Assert.Single(text._pLines);
+            Assert.Equal(expected.Length, line._pLength);
+            // Laid out for these digits, not the last ones: the headless measurer gives each 0.55 of the size.
+            Assert.Equal(expected.Length * 0.55f * text._fontSize, line._pWidth, 3);
+            Assert.False(Assert.Single(text._pRuns)._pBold);
+        }
+
+        // Warm, a counter going up frame after frame makes no string.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int v = 1; v <= 2000; v++)
+        {
+            text.SetNumber(v * 37);
+            _ = text._pDisplayChars;
+            _ = text._pLines;
+            _ = text._pFontSizeUsed;
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("74000", text._pDisplayChars.ToString());
+        Assert.True(text._pShowsNumber);
+        Assert.Equal(74000, text._pNumber);
+
+        // A text set afterwards replaces the number, even one that reads like the number's stand-in.
+        foreach (string s in new[] { "#", "<b>12</b>", "12" })
+        {
+            text._pText = s;
+            Assert.False(text._pShowsNumber);
+            Assert.Equal(s == "#" ? "#" : "12", text._pDisplayText);
+            Assert.Equal(text._pDisplayText, text._pDisplayChars.ToString());
+            Assert.Equal(s.StartsWith('<'), Assert.Single(text._pRuns)._pBold);
+        }
+        text.SetNumber(12);
+        Assert.Equal(2 * 0.55f * text._fontSize, Assert.Single(text._pLines)._pWidth, 3);
+    }
+
     private static string[] Lines(Text text)
     {
         var lines = new List<string>();

@@ -204,6 +204,44 @@ public sealed class CleanerTests : PeopleTest
     }
 
     [Fact]
+    public void The_kept_pen_search_starts_over_at_every_pen_change_and_strolls_to_each_pen_picked()
+    {
+        var otherAt = new Vector3(-20, 0, 10);
+        TestZoo.PenState other = Zoo.AddPen(otherAt, otherAt, "other");
+        Zoo.Initialised = false;
+        Cleaner c = MakeCleaner(SEAT, hired: true);
+        Host.Step(3);
+        // Cut short while it waits for the zoo, and started again: the new search waits from its first step.
+        c.SwitchState(CharacterBase.EState.GET_RANDOM_PEN);
+        Host.Step(3);
+        Assert.Equal(CharacterBase.EState.GET_RANDOM_PEN, c._pState);
+        Assert.Null(c._pPen);
+
+        // The pen of each round is queued before its search starts (a search past its waits picks at once),
+        // enough times for the search's own change of pen after many points out of reach too.
+        static TestZoo.PenState PickFor(int round, TestZoo.PenState a, TestZoo.PenState b) => round % 2 == 0 ? a : b;
+        void Queue(TestZoo.PenState p)
+        {
+            Zoo.RandomPens.Clear();
+            for (int i = 0; i < 20; i++) Zoo.RandomPens.Enqueue(p.Pen);
+        }
+        Queue(PickFor(0, other, _pen));
+        Zoo.Initialised = true;
+        for (int round = 0; round < 6; round++)
+        {
+            TestZoo.PenState picked = PickFor(round, other, _pen);
+            Assert.True(Host.StepUntil(() => c._pState == CharacterBase.EState.IDLE, 1200), "round " + round);
+            Assert.True(ReferenceEquals(picked.Pen, c._pPen), "round " + round + " searched near " + c._pPen?._pName);
+            Vector3 at = c._pTransform._pPosition;
+            Vector3 far = picked == other ? PEN : otherAt;
+            Assert.True(Flat(at, picked.Pen._pTransform._pPosition) < Flat(at, far), "round " + round + " strolled to the wrong pen");
+            Queue(PickFor(round + 1, other, _pen));
+            Assert.True(Host.StepUntil(() => c._pState == CharacterBase.EState.GET_RANDOM_PEN, 600));
+        }
+        AssertNoErrors();
+    }
+
+    [Fact]
     public void Equal_distances_go_to_the_earlier_poop_and_poop_taken_by_another_is_skipped()
     {
         // Stopping distance 0: the cleaner stands exactly on the pen's centre when it starts hoovering.
