@@ -91,6 +91,36 @@ public static class PrimitiveMeshes
         size = 2f * MathF.Max(x, MathF.Max(y, z));
     }
 
+    /// <summary>
+    /// A unit cube whose faces are cut into <paramref name="cuts"/> by <paramref name="cuts"/> squares, indexed:
+    /// for a face so large that a light or fog worked out per corner would be wrong across it (a lake).
+    /// </summary>
+    public static IndexedMesh TessellatedCube(int cuts)
+    {
+        int n = Math.Clamp(cuts, 1, 64);
+        var m = new MeshData(n * n * 36);
+        const float h = 0.5f;
+        for (int axis = 0; axis < 3; axis++)
+        {
+            for (int sign = -1; sign <= 1; sign += 2)
+            {
+                Vector3 normal = Axis(axis) * sign;
+                Vector3 u = Axis((axis + 1) % 3), v = Axis((axis + 2) % 3);
+                Vector3 c = normal * h;
+                for (int i = 0; i < n; i++)
+                {
+                    for (int j = 0; j < n; j++)
+                    {
+                        float u0 = -h + (i / (float)n), u1 = -h + ((i + 1) / (float)n);
+                        float v0 = -h + (j / (float)n), v1 = -h + ((j + 1) / (float)n);
+                        m.AddFlatQuad(c + (u * u0) + (v * v0), c + (u * u1) + (v * v0), c + (u * u1) + (v * v1), c + (u * u0) + (v * v1), normal);
+                    }
+                }
+            }
+        }
+        return IndexedMesh.FromTriangles(m);
+    }
+
     /// <summary>Whether a shape has coarser levels at all (round ones do).</summary>
     public static bool HasDetailLevels(ShapeRenderer.EShape shape) => shape is not (ShapeRenderer.EShape.CUBE or ShapeRenderer.EShape.PLANE);
 

@@ -21,6 +21,9 @@ public sealed class StaticMeshBaker
 
     public const float DEFAULT_CELL_SIZE = 15f;
 
+    /// <summary>Largest square a backdrop cube's faces are cut into, in metres: the light and fog are worked out per corner.</summary>
+    public const float BACKDROP_FACE_STEP = 25f;
+
     /// <summary>How many levels of detail coarser the far version of a cell is.</summary>
     public const int COARSE_STEPS = 2;
 
@@ -174,9 +177,9 @@ public sealed class StaticMeshBaker
         bool round = false;
         foreach (ShapeRenderer s in cell._members) round |= PrimitiveMeshes.HasDetailLevels((ShapeRenderer.EShape)s._pShapeIndex);
         bool twoVersions = round && !backdrop;
-        AppendAll(cell, twoVersions ? ELevel.FINE : ELevel.ONLY, 0);
+        AppendAll(cell, twoVersions ? ELevel.FINE : ELevel.ONLY, 0, backdrop);
         int fineCount = cell._chunkCount;
-        if (twoVersions) AppendAll(cell, ELevel.COARSE, COARSE_STEPS);
+        if (twoVersions) AppendAll(cell, ELevel.COARSE, COARSE_STEPS, false);
         // Both versions get the fine one's bounds, so a renderer never picks both or neither.
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
@@ -194,7 +197,7 @@ public sealed class StaticMeshBaker
         cell._bakedCount = cell._members.Count;
     }
 
-    private static void AppendAll(Cell cell, ELevel level, int coarser)
+    private static void AppendAll(Cell cell, ELevel level, int coarser, bool backdrop)
     {
         Chunk? current = null;
         foreach (ShapeRenderer s in cell._members)
@@ -202,7 +205,9 @@ public sealed class StaticMeshBaker
             Matrix4x4 world = s.GetWorldMatrix();
             var shape = (ShapeRenderer.EShape)s._pShapeIndex;
             PrimitiveMeshes.Bounds(world, shape, out _, out _, out float size);
-            IndexedMesh source = PrimitiveMeshes.GetIndexed(shape, PrimitiveMeshes.DetailForSize(size) + coarser);
+            IndexedMesh source = backdrop && shape == ShapeRenderer.EShape.CUBE
+                ? TessellatedCube((int)MathF.Ceiling(size / BACKDROP_FACE_STEP))
+                : PrimitiveMeshes.GetIndexed(shape, PrimitiveMeshes.DetailForSize(size) + coarser);
             if (current == null || !current._pMesh.TryAppendTransformed(source, world, s._color))
             {
                 current = NextChunk(cell);
@@ -210,6 +215,17 @@ public sealed class StaticMeshBaker
                 current._pMesh.TryAppendTransformed(source, world, s._color);
             }
             if (s._color.A < 1f) current._pIsTranslucent = true;
+        }
+    }
+
+    private static readonly Dictionary<int, IndexedMesh> _tessellated = new();
+
+    private static IndexedMesh TessellatedCube(int cuts)
+    {
+        lock (_tessellated)
+        {
+            if (!_tessellated.TryGetValue(cuts, out IndexedMesh? m)) _tessellated[cuts] = m = PrimitiveMeshes.TessellatedCube(cuts);
+            return m;
         }
     }
 

@@ -64,6 +64,22 @@ public class IndexedMeshTests
     }
 
     [Fact]
+    public void A_tessellated_cube_fills_the_unit_box_with_outward_faces()
+    {
+        IndexedMesh m = PrimitiveMeshes.TessellatedCube(3);
+        Assert.Equal(6 * 2 * 9, m._pTriangleCount);
+        ushort[] ix = m._pIndices;
+        for (int t = 0; t < m._pIndexCount; t += 3)
+        {
+            Vector3 a = m.GetPosition(ix[t]), b = m.GetPosition(ix[t + 1]), c = m.GetPosition(ix[t + 2]);
+            Vector3 n = m.GetNormal(ix[t]);
+            Assert.True(Vector3.Dot(Vector3.Cross(b - a, c - a), n) < 0f, "triangle " + t / 3 + " faces inward");
+            Assert.True(Vector3.Dot(n, (a + b + c) / 3f) > 0f, "triangle " + t / 3 + " has an inward normal");
+            Assert.Equal(0.5f, MathF.Max(MathF.Abs(a.X), MathF.Max(MathF.Abs(a.Y), MathF.Abs(a.Z))), 4);
+        }
+    }
+
+    [Fact]
     public void Appending_moves_and_colours_the_corners_and_refuses_what_does_not_fit()
     {
         IndexedMesh cube = PrimitiveMeshes.GetIndexed(ShapeRenderer.EShape.CUBE, 0);

@@ -172,6 +172,8 @@ public class StaticMeshBakerTests : EngineTest
         StaticMeshBaker.Chunk lake = baker._pChunks.Single(c => c._pIsBackdrop);
         Assert.Equal(StaticMeshBaker.ELevel.ONLY, lake._pLevel);
         Assert.Equal(300f, lake._pMax.X, 3);
+        // Its faces are cut into squares of at most 25 m, so light and fog per corner stay true across them.
+        Assert.Equal(6 * 2 * 24 * 24, lake._pMesh._pTriangleCount);
 
         // Up close the fine version, far off the coarse one.
         Assert.False(StaticMeshBaker.UseCoarse(pixelsAcross: 800f, diameter: 20f));
