@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Tilezoo.Platform.Desktop;
@@ -31,6 +32,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly EffectsRenderer _effects;
     private readonly ITextMeasurer _measurer;
     private readonly Texture2D _blobTexture;
+    // glFlush, when the GL library has one: hands the queued scene to the rasterizer early.
+    private readonly delegate* unmanaged<void> _glFlush = LoadFlush();
     private readonly Camera3D _placeholderCamera = new(Vector3.UnitZ, Vector3.Zero, Vector3.UnitY, 45f, CameraProjection.Perspective);
     private Material _material;
     private readonly List<UploadedChunk> _staticMeshes = new();
@@ -166,8 +169,10 @@ public sealed unsafe class SceneRenderer : IDisposable
             Rlgl.SetMatrixModelView(Matrix4x4.Transpose(glView));
             Vector3 lightDir = SetLighting(world._pSun, eyeToWorld.Translation, camera._backgroundColor, FogRangeFor(camera._pTransform), glView * projection);
             DrawStatic(frustum);
+            Flush();
             DrawDynamic(world._pShapes, frustum);
             DrawBlobShadows(world._pShapes, lightDir);
+            Flush();
             _effects.Draw(world, eyeToWorld);
             _labels.DrawInWorld(world._pLabels);
             _ui.DrawWorld(ui);
@@ -433,6 +438,24 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadImage(img);
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         return tex;
+    }
+
+    /// <summary>
+    /// Under software GL nothing is rasterized until the frame is flushed: flushing after the big
+    /// passes lets the rasterizer threads fill pixels while this thread prepares the next pass.
+    /// </summary>
+    private void Flush()
+    {
+        if (_glFlush == null) return;
+        Rlgl.DrawRenderBatchActive();
+        _glFlush();
+    }
+
+    private static delegate* unmanaged<void> LoadFlush()
+    {
+        if (!NativeLibrary.TryLoad("libGL.so.1", out nint gl) && !NativeLibrary.TryLoad("libOpenGL.so.0", out gl)) return null;
+        // Kept loaded for the life of the process: raylib holds the same library.
+        return NativeLibrary.TryGetExport(gl, "glFlush", out nint fn) ? (delegate* unmanaged<void>)fn : null;
     }
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
