@@ -31,7 +31,7 @@ public static class PrimitiveMeshes
     private static readonly float[] DETAIL_MIN_SIZE = { 0.55f, 0.22f, 0.08f, 0f };
 
     // Height on screen in pixels from which a level is fine enough.
-    private static readonly float[] DETAIL_MIN_PIXELS = { 56f, 22f, 9f, 0f };
+    private static readonly float[] DETAIL_MIN_PIXELS = { 24f, 10f, 4f, 0f };
 
     private static readonly MeshData?[] _cache = new MeshData?[ShapeRenderer.SHAPE_COUNT * DETAIL_COUNT];
     private static readonly IndexedMesh?[] _indexedCache = new IndexedMesh?[ShapeRenderer.SHAPE_COUNT * DETAIL_COUNT];
