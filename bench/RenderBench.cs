@@ -88,9 +88,20 @@ public sealed class RenderBench : IBenchmark
         return double.TryParse(line.AsSpan(start, end - start), NumberStyles.Float, CultureInfo.InvariantCulture, out double v) ? v : double.NaN;
     }
 
-    internal static int Exec(string file, IEnumerable<string> args, bool underXvfb, out string log)
+    internal static int Exec(string file, IEnumerable<string> args, bool underXvfb, out string log) => Exec(file, args, underXvfb, null, out log);
+
+    /// <summary>Runs a program to its end; <paramref name="environment"/> adds or overrides variables of the child (a null value removes one).</summary>
+    internal static int Exec(string file, IEnumerable<string> args, bool underXvfb, IReadOnlyDictionary<string, string?>? environment, out string log)
     {
         var start = new ProcessStartInfo(underXvfb ? "xvfb-run" : file) { RedirectStandardOutput = true, RedirectStandardError = true };
+        if (environment != null)
+        {
+            foreach (KeyValuePair<string, string?> pair in environment)
+            {
+                if (pair.Value == null) start.Environment.Remove(pair.Key);
+                else start.Environment[pair.Key] = pair.Value;
+            }
+        }
         if (underXvfb)
         {
             foreach (string a in new[] { "-a", "-s", "-screen 0 1280x1400x24", file }) start.ArgumentList.Add(a);

@@ -23,6 +23,8 @@ public sealed class DesktopHost : IDisposable
     private bool _open;
     private bool _quitRequested;
     private Action? _onInputRead;
+    private ManualClock? _fixedClock;
+    private double _fixedStep;
 
     public DesktopHost(DesktopHostOptions? options = null)
     {
@@ -87,13 +89,33 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(Math.Max(_options._targetFps, 0));
         _frameMs = new double[_options._maxFrames > 0 ? _options._maxFrames : 36_000];
-        _pEngine = new Engine(new StopwatchClock());
+        _fixedStep = FixedStep(_options);
+        _fixedClock = _fixedStep > 0 ? new ManualClock() : null;
+        _pEngine = new Engine(_fixedClock ?? (IClock)new StopwatchClock());
         _pRenderer = new SceneRenderer();
         _pRenderer.Attach(_pEngine);
         if (_options._audio) StartAudio(_pEngine);
         Camera._pScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Log.Info(LOG_TAG + "Window open, " + Raylib.GetScreenWidth() + "x" + Raylib.GetScreenHeight());
         return true;
+    }
+
+    private static double FixedStep(DesktopHostOptions options)
+    {
+        double step = options._fixedFrameSeconds;
+        if (step <= 0 && double.TryParse(Environment.GetEnvironmentVariable(DesktopHostOptions.FIXED_STEP_VARIABLE),
+                System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double fromEnv))
+        {
+            step = fromEnv;
+        }
+        if (!double.IsFinite(step) || step <= 0) return 0;
+        if (step > 1)
+        {
+            Log.Warning(LOG_TAG + "A fixed frame step of " + step + " s is more than a second; using 1 s");
+            step = 1;
+        }
+        Log.Info(LOG_TAG + "Fixed frame step " + step + " s");
+        return step;
     }
 
     private static void StartAudio(Engine engine)
@@ -180,6 +202,7 @@ public sealed class DesktopHost : IDisposable
         DesktopInput.Read(screen);
         _onInputRead?.Invoke();
         Raylib.BeginDrawing();
+        _fixedClock?.Advance(_fixedStep);
         _pEngine!.Frame();
         if (capture)
         {

@@ -28,6 +28,15 @@ public sealed class DesktopHostOptions
     /// <summary>Frames left out of the steady allocation figure (first uploads, JIT, first use of each path).</summary>
     public int _warmUpFrames = DesktopHost.WARM_UP_FRAMES;
 
+    /// <summary>
+    /// Seconds the game clock moves each frame, whatever the wall clock did; 0 keeps the real clock. A fixed
+    /// step makes two windowed runs with one seed show the same frame N (screenshots to compare). The
+    /// environment variable <see cref="FIXED_STEP_VARIABLE"/> sets it when the launcher does not.
+    /// </summary>
+    public double _fixedFrameSeconds;
+
+    public const string FIXED_STEP_VARIABLE = "TILEZOO_FIXED_FRAME_SECONDS";
+
     /// <summary>Send the mix to the sound device (silent, with one log line, when there is none).</summary>
     public bool _audio = true;
 }

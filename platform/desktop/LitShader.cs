@@ -10,9 +10,9 @@ namespace Tilezoo.Platform.Desktop;
 /// </summary>
 internal sealed class LitShader : IDisposable
 {
-    // Lighting is worked out per vertex: the meshes are low-poly with flat faces, so a face gets the
-    // same light either way, and software GL pays per pixel. Fog stays per pixel, since large faces
-    // (the ground, a lake) would fog evenly if it were interpolated from their far corners.
+    // Lighting and fog are worked out per vertex: the meshes are low-poly with flat faces, so a face
+    // gets the same light either way, and software GL pays per pixel. The baker cuts the faces of the
+    // very large shapes (a lake) into squares, so the fog interpolated across them stays true.
     private const string VERTEX = """
         #version 330
         in vec3 vertexPosition;
@@ -26,7 +26,8 @@ internal sealed class LitShader : IDisposable
         uniform vec3 lightColor;
         uniform vec3 ambientColor;
         uniform vec3 viewPos;
-        out vec3 fragPosition;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
         out vec4 fragLit;
         void main()
         {
@@ -37,26 +38,22 @@ internal sealed class LitShader : IDisposable
             float wrap = max((dot(n, -lightDir) + 0.3) / 1.3, 0.0);
             vec3 ambient = ambientColor * mix(0.7, 1.1, n.y * 0.5 + 0.5);
             vec3 toEye = viewPos - position;
-            float rim = pow(1.0 - max(dot(n, toEye / max(length(toEye), 1e-4)), 0.0), 3.0) * 0.22;
-            fragLit = vec4(base.rgb * (ambient + lightColor * wrap) + rim * (lightColor * 0.6 + vec3(0.2)), base.a);
-            fragPosition = position;
+            float dist = length(toEye);
+            float rim = pow(1.0 - max(dot(n, toEye / max(dist, 1e-4)), 0.0), 3.0) * 0.22;
+            vec3 lit = base.rgb * (ambient + lightColor * wrap) + rim * (lightColor * 0.6 + vec3(0.2));
+            float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 1e-3), 0.0, 1.0);
+            fragLit = vec4(mix(lit, fogColor, fog * 0.85), base.a);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
     private const string FRAGMENT = """
         #version 330
-        in vec3 fragPosition;
         in vec4 fragLit;
-        uniform vec3 viewPos;
-        uniform vec3 fogColor;
-        uniform vec2 fogRange;
         out vec4 finalColor;
         void main()
         {
-            float dist = length(viewPos - fragPosition);
-            float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 1e-3), 0.0, 1.0);
-            finalColor = vec4(mix(fragLit.rgb, fogColor, fog * 0.85), fragLit.a);
+            finalColor = fragLit;
         }
         """;
 

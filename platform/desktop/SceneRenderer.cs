@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Tilezoo.Platform.Desktop;
@@ -21,15 +22,9 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private static readonly Tilezoo.Platform.Color NO_CAMERA_SKY = new(0.53f, 0.78f, 0.92f);
 
-    // Half-extents of each primitive in its own space, for shadow footprints.
-    private static readonly Vector3[] SHAPE_HALF_EXTENTS =
-    {
-        new(0.5f, 0.5f, 0.5f), new(0.5f, 0.5f, 0.5f), new(0.5f, 0.5f, 0.5f), new(0.5f, 1f, 0.5f),
-        new(0.5f, 0.5f, 0.5f), new(0.5f, 0f, 0.5f), new(0.5f, 0.125f, 0.5f),
-    };
-
-    private readonly Mesh[] _shapeMeshes = new Mesh[ShapeRenderer.SHAPE_COUNT];
+    private readonly Mesh[] _shapeMeshes = new Mesh[ShapeRenderer.SHAPE_COUNT * PrimitiveMeshes.DETAIL_COUNT];
     private readonly LitShader _shader;
+    private readonly InstancedShapes _instanced;
     private readonly StaticMeshBaker _baker = new();
     private readonly UiFont _font;
     private readonly LabelRenderer _labels;
@@ -37,10 +32,14 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly EffectsRenderer _effects;
     private readonly ITextMeasurer _measurer;
     private readonly Texture2D _blobTexture;
+    // glFlush, when the GL library has one: hands the queued scene to the rasterizer early.
+    private readonly delegate* unmanaged<void> _glFlush = LoadFlush();
     private readonly Camera3D _placeholderCamera = new(Vector3.UnitZ, Vector3.Zero, Vector3.UnitY, 45f, CameraProjection.Perspective);
     private Material _material;
-    private Mesh[] _staticMeshes = new Mesh[4];
-    private int _staticMeshCount;
+    private readonly List<UploadedChunk> _staticMeshes = new();
+    private readonly List<UploadedChunk> _staticKept = new();
+    private int[] _staticOrder = new int[16];
+    private float[] _staticDepth = new float[16];
     private int _bakedVersion = int.MinValue;
     private RenderWorld? _bakedWorld;
     private Engine? _engine;
@@ -54,10 +53,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         for (int i = 0; i < _shapeMeshes.Length; i++)
         {
-            _shapeMeshes[i] = GpuMesh.Upload(PrimitiveMeshes.Get((ShapeRenderer.EShape)i));
+            _shapeMeshes[i] = GpuMesh.Upload(PrimitiveMeshes.GetIndexed((ShapeRenderer.EShape)(i / PrimitiveMeshes.DETAIL_COUNT), i % PrimitiveMeshes.DETAIL_COUNT));
         }
         _shader = new LitShader();
         if (!_shader._pIsValid) Log.Error(LOG_TAG + "The lighting shader did not compile; drawing unlit");
+        _instanced = new InstancedShapes();
+        if (!_instanced._pIsValid) Log.Error(LOG_TAG + "The instancing shader did not compile; drawing shape by shape");
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader._pShader;
         _blobTexture = MakeBlobTexture();
@@ -81,6 +82,16 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Draw calls of the last frame (meshes and label/shadow batches), for benchmarks.</summary>
     public int _pDrawCalls { get; private set; }
+
+    /// <summary>Static meshes (cells of merged geometry) drawn and left out as out of view in the last frame.</summary>
+    public int _pStaticChunksDrawn { get; private set; }
+
+    public int _pStaticChunksCulled { get; private set; }
+
+    /// <summary>Dynamic shapes drawn and left out as out of view in the last frame.</summary>
+    public int _pShapesDrawn { get; private set; }
+
+    public int _pShapesCulled { get; private set; }
 
     /// <summary>UI elements, particles and trail segments drawn in the last frame, for benchmarks and tests.</summary>
     public int _pUiElementsDrawn => _ui._pElementsDrawn;
@@ -149,16 +160,19 @@ public sealed unsafe class SceneRenderer : IDisposable
         Matrix4x4.Invert(view, out Matrix4x4 eyeToWorld);
         Matrix4x4 glView = ViewMatrices.View(camera);
         Matrix4x4 projection = ViewMatrices.Projection(camera, screen);
+        ViewFrustum frustum = ViewFrustum.FromCamera(camera, screen);
 
         Raylib.BeginMode3D(_placeholderCamera);
         try
         {
             Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
             Rlgl.SetMatrixModelView(Matrix4x4.Transpose(glView));
-            Vector3 lightDir = SetLighting(world._pSun, eyeToWorld.Translation, camera._backgroundColor, FogRangeFor(camera._pTransform));
-            DrawStatic();
-            DrawDynamic(world._pShapes);
+            Vector3 lightDir = SetLighting(world._pSun, eyeToWorld.Translation, camera._backgroundColor, FogRangeFor(camera._pTransform), glView * projection);
+            DrawStatic(frustum);
+            Flush();
+            DrawDynamic(world._pShapes, frustum);
             DrawBlobShadows(world._pShapes, lightDir);
+            Flush();
             _effects.Draw(world, eyeToWorld);
             _labels.DrawInWorld(world._pLabels);
             _ui.DrawWorld(ui);
@@ -188,7 +202,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         return _pFogRange * scale;
     }
 
-    private Vector3 SetLighting(DirectionalLight? sun, Vector3 eye, Tilezoo.Platform.Color sky, Vector2 fogRange)
+    private Vector3 SetLighting(DirectionalLight? sun, Vector3 eye, Tilezoo.Platform.Color sky, Vector2 fogRange, in Matrix4x4 viewProjection)
     {
         Vector3 dir = sun?._pDirection ?? DirectionalLight.DEFAULT_DIRECTION;
         var lightColor = new Vector3(1f, 0.96f, 0.9f);
@@ -199,21 +213,72 @@ public sealed unsafe class SceneRenderer : IDisposable
             ambient = new Vector3(sun._ambientColor.R, sun._ambientColor.G, sun._ambientColor.B) * sun._ambientIntensity;
         }
         _shader.SetFrame(dir, lightColor, ambient, eye, new Vector3(sky.R, sky.G, sky.B), fogRange);
+        _instanced.SetFrame(viewProjection, dir, lightColor, ambient, eye, new Vector3(sky.R, sky.G, sky.B), fogRange);
         return dir;
     }
 
-    private void DrawStatic()
+    private void DrawStatic(in ViewFrustum frustum)
     {
         SetMaterialColor(Tilezoo.Platform.Color.WHITE);
-        for (int i = 0; i < _staticMeshCount; i++)
+        _pStaticChunksDrawn = 0;
+        _pStaticChunksCulled = 0;
+        int count = _staticMeshes.Count;
+        if (_staticOrder.Length < count)
         {
-            Raylib.DrawMesh(_staticMeshes[i], _material, Matrix4x4.Identity);
-            _pDrawCalls++;
+            _staticOrder = new int[count * 2];
+            _staticDepth = new float[count * 2];
+        }
+        // Near to far, so nearer cells fill the depth buffer first and hide pixels of the ones behind;
+        // the backdrop (the lake round the zoo) last, behind everything.
+        int n = 0;
+        for (int i = 0; i < count; i++)
+        {
+            StaticMeshBaker.Chunk chunk = _staticMeshes[i]._chunk;
+            Vector3 centre = (chunk._pMin + chunk._pMax) * 0.5f;
+            float radius = (chunk._pMax - chunk._pMin).Length() * 0.5f;
+            if (!frustum.IntersectsSphere(centre, radius, out float pixels))
+            {
+                if (chunk._pLevel != StaticMeshBaker.ELevel.COARSE) _pStaticChunksCulled++;
+                continue;
+            }
+            if (chunk._pLevel != StaticMeshBaker.ELevel.ONLY
+                && StaticMeshBaker.UseCoarse(pixels, 2f * radius) != (chunk._pLevel == StaticMeshBaker.ELevel.COARSE))
+            {
+                continue;
+            }
+            float depth = chunk._pIsBackdrop ? float.MaxValue : frustum.Depth(centre);
+            int at = n++;
+            while (at > 0 && _staticDepth[at - 1] > depth)
+            {
+                _staticDepth[at] = _staticDepth[at - 1];
+                _staticOrder[at] = _staticOrder[at - 1];
+                at--;
+            }
+            _staticDepth[at] = depth;
+            _staticOrder[at] = i;
+        }
+        // Opaque cells without blending, which software GL would otherwise do for every pixel.
+        Rlgl.DisableColorBlend();
+        for (int pass = 0; pass < 2; pass++)
+        {
+            if (pass == 1) Rlgl.EnableColorBlend();
+            for (int k = 0; k < n; k++)
+            {
+                UploadedChunk c = _staticMeshes[_staticOrder[k]];
+                if (c._chunk._pIsTranslucent != (pass == 1)) continue;
+                Raylib.DrawMesh(c._mesh, _material, Matrix4x4.Identity);
+                _pDrawCalls++;
+                _pStaticChunksDrawn++;
+            }
         }
     }
 
-    private void DrawDynamic(IReadOnlyList<ShapeRenderer> shapes)
+    private void DrawDynamic(IReadOnlyList<ShapeRenderer> shapes, in ViewFrustum frustum)
     {
+        _pShapesDrawn = 0;
+        _pShapesCulled = 0;
+        bool instanced = _instanced._pIsValid;
+        if (instanced) _instanced.Begin();
         for (int i = 0; i < shapes.Count; i++)
         {
             ShapeRenderer s = shapes[i];
@@ -227,13 +292,31 @@ public sealed unsafe class SceneRenderer : IDisposable
                 continue;
             }
             if (MathF.Abs(det) < 1e-12f) continue;
+            var kind = (ShapeRenderer.EShape)s._pShapeIndex;
+            PrimitiveMeshes.Bounds(world, kind, out Vector3 centre, out float radius, out float size);
+            if (!frustum.IntersectsSphere(centre, radius, out float pixels))
+            {
+                _pShapesCulled++;
+                continue;
+            }
+            // As fine as its size on screen asks for: a face dot far away is a few pixels.
+            int detail = PrimitiveMeshes.HasDetailLevels(kind) ? PrimitiveMeshes.DetailForPixels(radius > 0f ? pixels * size / (2f * radius) : 0f) : 0;
+            _pShapesDrawn++;
+            if (instanced)
+            {
+                _instanced.Add(s._pShapeIndex, detail, world, s._color);
+                continue;
+            }
             SetMaterialColor(s._color);
             // A mirroring scale turns the faces inside out; cull the other side for it.
             if (det < 0f) Rlgl.SetCullFace(0);
-            Raylib.DrawMesh(_shapeMeshes[s._pShapeIndex], _material, Matrix4x4.Transpose(world));
+            Raylib.DrawMesh(_shapeMeshes[(s._pShapeIndex * PrimitiveMeshes.DETAIL_COUNT) + detail], _material, Matrix4x4.Transpose(world));
             if (det < 0f) Rlgl.SetCullFace(1);
             _pDrawCalls++;
         }
+        if (!instanced) return;
+        _instanced.Draw();
+        _pDrawCalls += _instanced._pDrawCalls;
     }
 
     private void DrawBlobShadows(IReadOnlyList<ShapeRenderer> shapes, Vector3 lightDir)
@@ -254,7 +337,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             ShapeRenderer s = shapes[i];
             if (!s._castShadow || !s._visible) continue;
             Matrix4x4 m = s.GetWorldMatrix();
-            Vector3 e = SHAPE_HALF_EXTENTS[s._pShapeIndex];
+            Vector3 e = PrimitiveMeshes.HalfExtents((ShapeRenderer.EShape)s._pShapeIndex);
             float hx = (MathF.Abs(m.M11) * e.X) + (MathF.Abs(m.M21) * e.Y) + (MathF.Abs(m.M31) * e.Z);
             float hy = (MathF.Abs(m.M12) * e.X) + (MathF.Abs(m.M22) * e.Y) + (MathF.Abs(m.M32) * e.Z);
             float hz = (MathF.Abs(m.M13) * e.X) + (MathF.Abs(m.M23) * e.Y) + (MathF.Abs(m.M33) * e.Z);
@@ -288,18 +371,45 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (blobs > 0) _pDrawCalls++;
     }
 
+    private readonly struct UploadedChunk(StaticMeshBaker.Chunk chunk, int version, Mesh mesh)
+    {
+        public readonly StaticMeshBaker.Chunk _chunk = chunk;
+        public readonly int _version = version;
+        public readonly Mesh _mesh = mesh;
+    }
+
+    /// <summary>Brings the static meshes up to date: only the cells the baker rebuilt are uploaded again.</summary>
     private void Rebake(RenderWorld world)
     {
-        for (int i = 0; i < _staticMeshCount; i++) Raylib.UnloadMesh(_staticMeshes[i]);
-        _staticMeshCount = 0;
-        int chunks = _baker.Bake(world._pShapes);
-        if (_staticMeshes.Length < chunks) _staticMeshes = new Mesh[chunks];
-        for (int i = 0; i < chunks; i++)
+        _baker.Bake(world._pShapes);
+        _staticKept.Clear();
+        IReadOnlyList<StaticMeshBaker.Chunk> chunks = _baker._pChunks;
+        for (int i = 0; i < chunks.Count; i++)
         {
-            MeshData data = _baker._pChunks[i];
-            if (data._pVertexCount == 0) continue;
-            _staticMeshes[_staticMeshCount++] = GpuMesh.Upload(data);
+            StaticMeshBaker.Chunk chunk = chunks[i];
+            int found = -1;
+            for (int k = 0; k < _staticMeshes.Count; k++)
+            {
+                if (ReferenceEquals(_staticMeshes[k]._chunk, chunk))
+                {
+                    found = k;
+                    break;
+                }
+            }
+            if (found >= 0 && _staticMeshes[found]._version == chunk._pVersion)
+            {
+                _staticKept.Add(_staticMeshes[found]);
+                _staticMeshes.RemoveAt(found);
+                continue;
+            }
+            if (chunk._pMesh._pIndexCount == 0) continue;
+            _staticKept.Add(new UploadedChunk(chunk, chunk._pVersion, GpuMesh.Upload(chunk._pMesh)));
         }
+        // What is left was rebuilt or is gone.
+        for (int k = 0; k < _staticMeshes.Count; k++) Raylib.UnloadMesh(_staticMeshes[k]._mesh);
+        _staticMeshes.Clear();
+        _staticMeshes.AddRange(_staticKept);
+        _staticKept.Clear();
         _bakedVersion = world._pStaticVersion;
         _bakedWorld = world;
     }
@@ -330,6 +440,24 @@ public sealed unsafe class SceneRenderer : IDisposable
         return tex;
     }
 
+    /// <summary>
+    /// Under software GL nothing is rasterized until the frame is flushed: flushing after the big
+    /// passes lets the rasterizer threads fill pixels while this thread prepares the next pass.
+    /// </summary>
+    private void Flush()
+    {
+        if (_glFlush == null) return;
+        Rlgl.DrawRenderBatchActive();
+        _glFlush();
+    }
+
+    private static delegate* unmanaged<void> LoadFlush()
+    {
+        if (!NativeLibrary.TryLoad("libGL.so.1", out nint gl) && !NativeLibrary.TryLoad("libOpenGL.so.0", out gl)) return null;
+        // Kept loaded for the life of the process: raylib holds the same library.
+        return NativeLibrary.TryGetExport(gl, "glFlush", out nint fn) ? (delegate* unmanaged<void>)fn : null;
+    }
+
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
     public void Dispose()
@@ -338,8 +466,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         _disposed = true;
         Detach();
         for (int i = 0; i < _shapeMeshes.Length; i++) Raylib.UnloadMesh(_shapeMeshes[i]);
-        for (int i = 0; i < _staticMeshCount; i++) Raylib.UnloadMesh(_staticMeshes[i]);
-        _staticMeshCount = 0;
+        for (int i = 0; i < _staticMeshes.Count; i++) Raylib.UnloadMesh(_staticMeshes[i]._mesh);
+        _staticMeshes.Clear();
+        _instanced.Dispose();
         Raylib.UnloadTexture(_blobTexture);
         _effects.Dispose();
         _ui.Dispose();

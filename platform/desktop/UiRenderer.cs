@@ -12,7 +12,9 @@ namespace Tilezoo.Platform.Desktop;
 /// radially; a sprite with a vector picture is drawn as that picture's mesh, uploaded once (clipped
 /// triangles when partly filled); texts are drawn run by run from the lines the text laid out with
 /// this renderer's font. Elements under a <see cref="RectMask"/> are drawn through a scissor of its
-/// screen rectangle; one wholly outside it is not drawn at all.
+/// screen rectangle; one wholly outside it is not drawn at all. Shapes have no texture, so they are
+/// drawn with a shader that samples none: software GL pays for a texture look-up on every pixel of a
+/// card, and the cards of a screen cover much of it. Text keeps raylib's textured default shader.
 /// </summary>
 internal sealed class UiRenderer(TextPainter painter) : IDisposable
 {
@@ -29,7 +31,21 @@ internal sealed class UiRenderer(TextPainter painter) : IDisposable
 
     private readonly HashSet<string> _reportedSprites = new(StringComparer.Ordinal);
     private readonly VectorPictureMeshes _pictures = new();
+    private const string FLAT_FRAGMENT = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = fragColor;
+        }
+        """;
+
     private bool _reportedBadElement;
+    private Shader _flat;
+    private bool _flatTried;
+    private bool _flatOn;
 
     /// <summary>Elements drawn last frame, for benchmarks.</summary>
     public int _pElementsDrawn { get; private set; }
@@ -120,12 +136,44 @@ internal sealed class UiRenderer(TextPainter painter) : IDisposable
                 _reportedBadElement = true;
                 continue;
             }
-            if (g is Image image) DrawImage(image, m);
-            else if (g is Text text) DrawText(text, m);
-            else continue;
+            if (g is Image image)
+            {
+                Flat(true);
+                DrawImage(image, m);
+            }
+            else if (g is Text text)
+            {
+                Flat(false);
+                DrawText(text, m);
+            }
+            else
+            {
+                continue;
+            }
             _pElementsDrawn++;
         }
+        Flat(false);
         if (scissor) Raylib.EndScissorMode();
+    }
+
+    /// <summary>Switches the batch between the untextured shader (shapes) and raylib's default one (text); a switch draws what is queued.</summary>
+    private void Flat(bool on)
+    {
+        if (on == _flatOn) return;
+        if (on && !_flatTried)
+        {
+            _flatTried = true;
+            _flat = Raylib.LoadShaderFromMemory(null, FLAT_FRAGMENT);
+            if (!Raylib.IsShaderValid(_flat))
+            {
+                Log.Warning(LOG_TAG + "The untextured UI shader did not compile; shapes are drawn with the default one");
+                _flat = default;
+            }
+        }
+        if (on && _flat.Id == 0) return;
+        if (on) Raylib.BeginShaderMode(_flat);
+        else Raylib.EndShaderMode();
+        _flatOn = on;
     }
 
     /// <summary>Whether any of the element's screen rectangle lies inside the clip.</summary>
@@ -353,7 +401,12 @@ internal sealed class UiRenderer(TextPainter painter) : IDisposable
     public int _pPictureMeshes => _pictures._pCount;
 
     /// <summary>Frees the pictures' meshes; call while the window is still open.</summary>
-    public void Dispose() => _pictures.Dispose();
+    public void Dispose()
+    {
+        _pictures.Dispose();
+        if (_flat.Id != 0) Raylib.UnloadShader(_flat);
+        _flat = default;
+    }
 
     private static bool IsFinite(in Matrix4x4 m) =>
         float.IsFinite(m.M11) && float.IsFinite(m.M12) && float.IsFinite(m.M21) && float.IsFinite(m.M22)

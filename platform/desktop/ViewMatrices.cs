@@ -19,9 +19,7 @@ public static class ViewMatrices
     /// <summary>OpenGL eye space to clip space for a screen of this size; bad lens values fall back to sane ones.</summary>
     public static Matrix4x4 Projection(Camera camera, Vector2 screen)
     {
-        float fov = Math.Clamp(float.IsFinite(camera._fieldOfView) ? camera._fieldOfView : 40f, 1f, 179f) * MathUtil.DEG2RAD;
-        float near = camera._nearClip > 0f && float.IsFinite(camera._nearClip) ? camera._nearClip : 0.3f;
-        float far = camera._farClip > near && float.IsFinite(camera._farClip) ? camera._farClip : near + 1000f;
+        ViewFrustum.Lens(camera._fieldOfView, camera._nearClip, camera._farClip, out float fov, out float near, out float far);
         float aspect = screen.Y >= 1f && screen.X >= 1f ? screen.X / screen.Y : 1f;
         return Matrix4x4.Transpose(Raymath.MatrixPerspective(fov, aspect, near, far));
     }
