@@ -277,12 +277,12 @@ public static class Launcher
             host.Step();
             ms[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         }
-        // Ends as closing the window does: what stands saves.
-        AppLifecycle.RaiseQuit();
         int measured = Math.Max(1, frames - warmUp);
         double perFrame = (GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarmUp) / (double)measured;
         // The physics library makes a record for each new pair of touching bodies; the rest is ours.
         double library = (physics._pLibraryBytesAllocated - libraryAtWarmUp) / (double)measured;
+        // Ends as closing the window does: what stands saves (after the count: saving is not a frame).
+        AppLifecycle.RaiseQuit();
         Log.Info(LOG_TAG + "Ran " + frames + " frames headless");
         if (options._stats)
         {
