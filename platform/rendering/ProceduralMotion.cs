@@ -192,6 +192,9 @@ public sealed class ProceduralMotion : Component
     private bool _started;
     private bool _atRest = true;
     private Vector3 _lastPosition;
+    // False while the speed comes from the animator: the root's position is not read then, and a fall
+    // back to measuring starts from where the root is at that moment.
+    private bool _hasLastPosition;
     private float _walk;
     private float _phase;
     private float _sit;
@@ -231,6 +234,7 @@ public sealed class ProceduralMotion : Component
         FindParts();
         CaptureRest();
         _lastPosition = _pTransform._pPosition;
+        _hasLastPosition = true;
         _started = true;
     }
 
@@ -240,6 +244,7 @@ public sealed class ProceduralMotion : Component
         if (!_started) return;
         CaptureRest();
         _lastPosition = _pTransform._pPosition;
+        _hasLastPosition = true;
     }
 
     protected internal override void OnDisable()
@@ -301,14 +306,16 @@ public sealed class ProceduralMotion : Component
 
     private float ReadSpeed(Animator? animator, float dt)
     {
-        Vector3 here = _pTransform._pPosition;
-        Vector3 moved = here - _lastPosition;
-        _lastPosition = here;
         if (animator != null && _speedSlot >= 0)
         {
+            _hasLastPosition = false;
             float v = animator.GetParameterValue(_speedSlot);
             return float.IsFinite(v) ? MathF.Abs(v) : 0f;
         }
+        Vector3 here = _pTransform._pPosition;
+        Vector3 moved = _hasLastPosition ? here - _lastPosition : Vector3.Zero;
+        _lastPosition = here;
+        _hasLastPosition = true;
         // Only ground speed walks: falling or being pushed up by the ground does not.
         float measured = new Vector2(moved.X, moved.Z).Length() / dt;
         return float.IsFinite(measured) && measured < TELEPORT_SPEED ? measured : 0f;
