@@ -29,8 +29,6 @@ public sealed class NavAgent : Component
     [Configured] private int _areaMask = NavAreas.ALL_AREAS;
 
     private readonly NavPath _path = new();
-    // The way back to a corner a push took out of sight.
-    private readonly NavPath _repair = new();
     private NavigationWorld? _world;
     private bool _hasPath;
     private int _corner;
@@ -296,10 +294,7 @@ public sealed class NavAgent : Component
 
     internal void Walk(float dt)
     {
-        bool lostSight = !_pathPending && _pushedLastFrame && _hasPath && !_world!.LineOfSightAsBaked(_pTransform._pPosition, _path[_corner], _areaMask);
-        // Pushed round an edge: only the way back to the corner is new, the rest of the path still holds.
-        if (lostSight && Repair()) lostSight = false;
-        if (_pathPending || lostSight)
+        if (_pathPending || (_pushedLastFrame && _hasPath && !_world!.LineOfSightAsBaked(_pTransform._pPosition, _path[_corner], _areaMask)))
         {
             _pushedLastFrame = false;
             if (!Plan(_destination))
@@ -405,24 +400,6 @@ public sealed class NavAgent : Component
         _arrived = false;
         _corner = 0;
         _destination = _path[_path._pCornerCount - 1];
-        _remainingDistance = Remaining(_pTransform._pPosition);
-        return true;
-    }
-
-    /// <summary>
-    /// Finds the way from here to the corner out of sight and puts it in front of the rest of the path;
-    /// a search that short visits a handful of cells where a whole new plan crosses the zoo. False when
-    /// the corner cannot be reached that way, for a full plan to decide.
-    /// </summary>
-    private bool Repair()
-    {
-        NavigationWorld world = _world!;
-        Vector3 corner = _path[_corner];
-        if (!world.CalculatePath(_pTransform._pPosition, corner, _areaMask, _repair) || _repair._pStatus != NavPath.EStatus.COMPLETE) return false;
-        Vector3 end = _repair[_repair._pCornerCount - 1];
-        if (Flat(end - corner).LengthSquared() > CORNER_EPSILON * CORNER_EPSILON) return false;
-        _path.SpliceHead(_corner, _repair);
-        _corner = 0;
         _remainingDistance = Remaining(_pTransform._pPosition);
         return true;
     }

@@ -83,23 +83,6 @@ public sealed class NavPath
         _lengthsValid = false;
     }
 
-    /// <summary>Replaces the corners before <paramref name="corner"/>, and that corner itself, by the corners of <paramref name="head"/> (which should end there).</summary>
-    internal void SpliceHead(int corner, NavPath head)
-    {
-        int tail = _count - (corner + 1);
-        int total = head._count + tail;
-        if (total > _corners.Length)
-        {
-            var grown = new Vector3[Math.Max(total, _corners.Length * 2)];
-            Array.Copy(_corners, corner + 1, grown, head._count, tail);
-            _corners = grown;
-        }
-        else Array.Copy(_corners, corner + 1, _corners, head._count, tail);
-        Array.Copy(head._corners, 0, _corners, 0, head._count);
-        _count = total;
-        _lengthsValid = false;
-    }
-
     internal void CopyFrom(NavPath other)
     {
         _count = 0;

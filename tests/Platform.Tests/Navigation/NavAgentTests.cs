@@ -280,67 +280,27 @@ public sealed class NavAgentTests : EngineTest
     }
 
     [Fact]
-    public void Pushed_out_of_sight_of_its_next_corner_the_agent_finds_its_way_back_to_it_and_keeps_the_rest_of_its_path()
-    {
-        Ground(0, 0, 30, 20);
-        Wall(-1, 0, 18, 1);
-        NavAgent agent = Agent(new Vector3(0, 0, -5));
-        var target = new Vector3(0, 0, 5);
-        Assert.True(agent.SetDestination(target));
-        Host.Step(10);
-        var before = new NavPath();
-        agent.CopyPath(before);
-        Vector3[] planned = Corners(before);
-        Assert.True(planned.Length >= 3);
-
-        // A push that lands it across the wall from the corner it walks to.
-        agent.PlaceAt(new Vector3(0, 0, 2));
-        Host.Step();
-        var after = new NavPath();
-        agent.CopyPath(after);
-        Vector3[] repaired = Corners(after);
-        Assert.True(Flat(repaired[0], new Vector3(0, 0, 2)) < 0.5f);
-        // Everything from the corner it was heading for is the path it had.
-        int kept = planned.Length - 1;
-        Assert.True(repaired.Length > kept);
-        Assert.Equal(planned[1..], repaired[^kept..]);
-
-        bool crossed = false;
-        Assert.True(Host.StepUntil(() =>
-        {
-            Vector3 p = agent._pTransform._pPosition;
-            crossed |= p.X < 8f && MathF.Abs(p.Z) < 0.5f;
-            return !agent._pHasPath;
-        }, 60 * 20));
-        Assert.False(crossed);
-        Assert.True(Flat(agent._pTransform._pPosition, target) < 1e-3f);
-    }
-
-    [Theory]
-    // Corners 0..3 along x (lengths 1, 2, 3); the head replaces corners up to the given one.
-    [InlineData(0, 2, 5)]
-    [InlineData(1, 3, 5)]
-    [InlineData(2, 1, 2)]
-    [InlineData(3, 5, 5)]
-    public void A_new_head_replaces_a_paths_corners_up_to_one_and_the_lengths_follow(int corner, int headCount, int expectedCount)
+    public void A_paths_lengths_follow_every_change_of_its_corners()
     {
         var path = new NavPath();
-        float[] xs = { 0f, 1f, 3f, 6f };
-        foreach (float x in xs) path.Add(new Vector3(x, 0, 0));
+        Assert.Equal(0f, path._pLength);
+        foreach (float x in new[] { 0f, 1f, 3f, 6f }) path.Add(new Vector3(x, 0, 0));
         Assert.Equal(6f, path._pLength);
-        var head = new NavPath();
-        for (int i = 0; i < headCount; i++) head.Add(new Vector3(-10 + i, 0, 1));
-
-        path.SpliceHead(corner, head);
-
-        Assert.Equal(expectedCount, path._pCornerCount);
-        Vector3[] corners = Corners(path);
-        for (int i = 0; i < headCount; i++) Assert.Equal(new Vector3(-10 + i, 0, 1), corners[i]);
-        for (int i = corner + 1; i < xs.Length; i++) Assert.Equal(new Vector3(xs[i], 0, 0), corners[headCount + i - corner - 1]);
-        float expected = 0f;
-        for (int i = 1; i < corners.Length; i++) expected += Vector3.Distance(corners[i - 1], corners[i]);
-        Assert.Equal(expected, path._pLength, 4);
-        Assert.Equal(expected - Vector3.Distance(corners[0], corners[1]), path.LengthFrom(1), 4);
+        Assert.Equal(5f, path.LengthFrom(1));
+        Assert.Equal(0f, path.LengthFrom(3));
+        // Past 16 corners the buffers grow; the lengths must come along.
+        for (int i = 0; i < 20; i++) path.Add(new Vector3(6, 0, i + 1));
+        Assert.Equal(26f, path._pLength);
+        Assert.Equal(20f, path.LengthFrom(3));
+        var copy = new NavPath();
+        copy.Add(Vector3.Zero);
+        Assert.Equal(0f, copy._pLength);
+        copy.CopyFrom(path);
+        Assert.Equal(26f, copy._pLength);
+        path.Clear();
+        path.Add(Vector3.Zero);
+        path.Add(new Vector3(0, 0, 2));
+        Assert.Equal(2f, path._pLength);
     }
 
     private static int CornerCount(NavAgent agent)
