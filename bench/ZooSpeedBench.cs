@@ -51,6 +51,8 @@ public sealed class ZooSpeedBench : IBenchmark
         double growth = share1000 / share100;
         double meanGrowth = (thousand.Mean - none.Mean) / Math.Max(1e-6, hundred.Mean - none.Mean);
         output.WriteLine(string.Create(c, $"  visitors' share of a frame (p50): {share100:F3} ms at 100, {share1000:F3} ms at 1,000: {growth:F1}x for 10x the visitors (goal <= {GROWTH_GOAL:F0}x; by the means {meanGrowth:F1}x)"));
+        // The whole frame too, zoo and all, for comparison: the goal is on the visitors' share above.
+        output.WriteLine(string.Create(c, $"  whole frame (p50): {hundred.P50:F3} ms at 100, {thousand.P50:F3} ms at 1,000: {thousand.P50 / Math.Max(1e-6, hundred.P50):F1}x"));
         output.WriteLine(string.Create(c, $"  1,000 visitors: {thousand.P50:F3} ms a frame (p50; goal <= {THOUSAND_P50_GOAL_MS} ms)"));
 
         bool ok = speed >= SPEED_GOAL && growth <= GROWTH_GOAL && thousand.P50 <= THOUSAND_P50_GOAL_MS;

@@ -262,12 +262,19 @@ internal sealed class NavGrid
     {
         private readonly NavGrid _grid;
         private readonly int _areaMask;
+        // Row of a cell by a multiply: a search asks it for every neighbour it looks at, and an integer
+        // division there costs more than the rest of the estimate. Half a cell in, the product never
+        // rounds across a row for any grid that fits in memory.
+        private readonly double _inverseWidth;
 
         public Graph(NavGrid grid, int areaMask)
         {
             _grid = grid;
             _areaMask = areaMask;
+            _inverseWidth = 1.0 / grid._width;
         }
+
+        private readonly int RowOf(int node) => (int)((node + 0.5) * _inverseWidth);
 
         public readonly int _pNodeCount => _grid._pCellCount;
 
@@ -276,7 +283,7 @@ internal sealed class NavGrid
         public readonly int GetNeighbours(int node, Span<int> neighbours)
         {
             NavGrid g = _grid;
-            int z = node / g._width;
+            int z = RowOf(node);
             int x = node - (z * g._width);
             int mask = _areaMask;
             int n = 0;
@@ -307,7 +314,7 @@ internal sealed class NavGrid
         public readonly float Heuristic(int node, int goal)
         {
             NavGrid g = _grid;
-            int nz = node / g._width, gz = goal / g._width;
+            int nz = RowOf(node), gz = RowOf(goal);
             int dx = Math.Abs(node - (nz * g._width) - (goal - (gz * g._width)));
             int dz = Math.Abs(nz - gz);
             int diag = Math.Min(dx, dz);

@@ -22,6 +22,10 @@ public sealed class NavPath
 
     private Vector3[] _corners = new Vector3[16];
     private int _count;
+    // The length from each corner to the end, worked out when first asked after the corners changed:
+    // a walking agent asks twice a frame.
+    private float[] _lengthFrom = new float[16];
+    private bool _lengthsValid;
 
     public EStatus _pStatus { get; internal set; } = EStatus.INVALID;
 
@@ -47,14 +51,27 @@ public sealed class NavPath
     public void Clear()
     {
         _count = 0;
+        _lengthsValid = false;
         _pStatus = EStatus.INVALID;
     }
 
     internal float LengthFrom(int corner)
     {
-        float length = 0f;
-        for (int i = Math.Max(corner, 0) + 1; i < _count; i++) length += Vector3.Distance(_corners[i - 1], _corners[i]);
-        return length;
+        corner = Math.Max(corner, 0);
+        if (corner >= _count) return 0f;
+        if (!_lengthsValid)
+        {
+            if (_lengthFrom.Length < _count) _lengthFrom = new float[_corners.Length];
+            float length = 0f;
+            _lengthFrom[_count - 1] = 0f;
+            for (int i = _count - 2; i >= 0; i--)
+            {
+                length += Vector3.Distance(_corners[i], _corners[i + 1]);
+                _lengthFrom[i] = length;
+            }
+            _lengthsValid = true;
+        }
+        return _lengthFrom[corner];
     }
 
     internal Vector3 this[int index] => _corners[index];
@@ -63,6 +80,7 @@ public sealed class NavPath
     {
         if (_count == _corners.Length) Array.Resize(ref _corners, _corners.Length * 2);
         _corners[_count++] = corner;
+        _lengthsValid = false;
     }
 
     internal void CopyFrom(NavPath other)

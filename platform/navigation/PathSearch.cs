@@ -15,11 +15,17 @@ public sealed class PathSearch
         COMPLETE = 2,
     }
 
-    private float[] _g = Array.Empty<float>();
-    private int[] _parent = Array.Empty<int>();
-    // A node's entry is valid only when its stamp equals the current search's, which spares clearing the arrays.
-    private int[] _seenStamp = Array.Empty<int>();
-    private int[] _closedStamp = Array.Empty<int>();
+    // All a search keeps of a node side by side, so a step reads one cache line, not four arrays far apart.
+    // An entry is valid only when its stamp equals the current search's, which spares clearing the array.
+    private struct Node
+    {
+        public float _g;
+        public int _parent;
+        public int _seenStamp;
+        public int _closedStamp;
+    }
+
+    private Node[] _nodes = Array.Empty<Node>();
     private int[] _neighbours = Array.Empty<int>();
     private HeapEntry[] _heap = new HeapEntry[64];
     private int _heapCount;
@@ -43,9 +49,10 @@ public sealed class PathSearch
 
         int stamp = NextStamp();
         _heapCount = 0;
-        _g[start] = 0f;
-        _parent[start] = -1;
-        _seenStamp[start] = stamp;
+        Node[] nodes = _nodes;
+        nodes[start]._g = 0f;
+        nodes[start]._parent = -1;
+        nodes[start]._seenStamp = stamp;
         float startH = graph.Heuristic(start, goal);
         Push(new HeapEntry(start, startH, 0f));
 
@@ -57,10 +64,11 @@ public sealed class PathSearch
         {
             HeapEntry top = Pop();
             int node = top._node;
-            if (_closedStamp[node] == stamp) continue;
+            ref Node current = ref nodes[node];
+            if (current._closedStamp == stamp) continue;
             // An entry pushed before a cheaper way to the node was found is stale.
-            if (top._g > _g[node]) continue;
-            _closedStamp[node] = stamp;
+            if (top._g > current._g) continue;
+            current._closedStamp = stamp;
             _pLastExpanded++;
             if (node == goal)
             {
@@ -75,33 +83,31 @@ public sealed class PathSearch
                 bestG = top._g;
             }
             int n = graph.GetNeighbours(node, neighbours);
-            float g = _g[node];
+            float g = current._g;
             for (int i = 0; i < n; i++)
             {
                 int next = neighbours[i];
-                if (_closedStamp[next] == stamp) continue;
+                ref Node other = ref nodes[next];
+                if (other._closedStamp == stamp) continue;
                 float ng = g + graph.Cost(node, next);
-                if (_seenStamp[next] == stamp && ng >= _g[next]) continue;
-                _seenStamp[next] = stamp;
-                _g[next] = ng;
-                _parent[next] = node;
+                if (other._seenStamp == stamp && ng >= other._g) continue;
+                other._seenStamp = stamp;
+                other._g = ng;
+                other._parent = node;
                 Push(new HeapEntry(next, ng + graph.Heuristic(next, goal), ng));
             }
         }
 
-        for (int node = best; node >= 0; node = _parent[node]) path.Add(node);
+        for (int node = best; node >= 0; node = nodes[node]._parent) path.Add(node);
         path.Reverse();
         return best == goal ? EResult.COMPLETE : EResult.PARTIAL;
     }
 
     private void Prepare(int count, int maxNeighbours)
     {
-        if (_g.Length < count)
+        if (_nodes.Length < count)
         {
-            _g = new float[count];
-            _parent = new int[count];
-            _seenStamp = new int[count];
-            _closedStamp = new int[count];
+            _nodes = new Node[count];
             _stamp = 0;
         }
         if (_neighbours.Length < maxNeighbours) _neighbours = new int[maxNeighbours];
@@ -114,8 +120,7 @@ public sealed class PathSearch
     {
         if (_stamp == int.MaxValue)
         {
-            Array.Clear(_seenStamp);
-            Array.Clear(_closedStamp);
+            Array.Clear(_nodes);
             _stamp = 0;
         }
         return ++_stamp;

@@ -43,7 +43,23 @@ public sealed class ProceduralMotion : Component
         WIGGLE,
     }
 
+    /// <summary>Whether the pose is worked out for a figure nobody sees.</summary>
+    public enum ECulling
+    {
+        /// <summary>Every frame, seen or not: for figures whose parts game logic reads (where an animal drops poop).</summary>
+        ALWAYS_ANIMATE = 0,
+
+        /// <summary>
+        /// The walk, the actions and the foot steps go on every frame, but the parts are only posed while
+        /// the figure is in the main camera's view and not too small there to see them move.
+        /// </summary>
+        CULL_POSE,
+    }
+
     private const string LOG_TAG = "[ProceduralMotion] ";
+
+    /// <summary>A figure drawn smaller than this (its bounds' radius, in pixels) is too small to see move.</summary>
+    public const float CULL_MIN_PIXELS = 3f;
     private const int ACTION_COUNT = 5;
     private const int PERFORM_COUNT = 3;
     private const int PART_COUNT = 13;
@@ -90,6 +106,13 @@ public sealed class ProceduralMotion : Component
     public string _backLeftLegPart = "LegBL";
     public string _backRightLegPart = "LegBR";
     public string _tailPart = "Tail";
+
+    // ---- culling ------------------------------------------------------------------------------
+
+    public ECulling _culling = ECulling.ALWAYS_ANIMATE;
+
+    /// <summary>Radius of a sphere resting on the ground at the root that holds the whole figure in any pose, with room for a camera that moves after this ran.</summary>
+    public float _cullRadius = 2f;
 
     // ---- how it looks ------------------------------------------------------------------------
 
@@ -169,6 +192,9 @@ public sealed class ProceduralMotion : Component
     private bool _started;
     private bool _atRest = true;
     private Vector3 _lastPosition;
+    // False while the speed comes from the animator: the root's position is not read then, and a fall
+    // back to measuring starts from where the root is at that moment.
+    private bool _hasLastPosition;
     private float _walk;
     private float _phase;
     private float _sit;
@@ -208,6 +234,7 @@ public sealed class ProceduralMotion : Component
         FindParts();
         CaptureRest();
         _lastPosition = _pTransform._pPosition;
+        _hasLastPosition = true;
         _started = true;
     }
 
@@ -217,6 +244,7 @@ public sealed class ProceduralMotion : Component
         if (!_started) return;
         CaptureRest();
         _lastPosition = _pTransform._pPosition;
+        _hasLastPosition = true;
     }
 
     protected internal override void OnDisable()
@@ -259,26 +287,35 @@ public sealed class ProceduralMotion : Component
 
         if (_walk <= 0f && _sit <= 0f && !anyAction)
         {
+            _pIsPosing = false;
             if (!_atRest) WriteRest();
             return;
         }
+        // Unseen, the parts keep whatever pose they had; _atRest still says what is written.
+        _pIsPosing = _culling != ECulling.CULL_POSE || MotionCullView.Sees(_pTransform._pPosition, _cullRadius);
+        if (!_pIsPosing) return;
         Compose();
         Write();
         _atRest = false;
     }
 
+    /// <summary>Whether the pose is being worked out this frame: always, unless culled out of view.</summary>
+    public bool _pIsPosing { get; private set; }
+
     // ---- inputs ------------------------------------------------------------------------------
 
     private float ReadSpeed(Animator? animator, float dt)
     {
-        Vector3 here = _pTransform._pPosition;
-        Vector3 moved = here - _lastPosition;
-        _lastPosition = here;
         if (animator != null && _speedSlot >= 0)
         {
+            _hasLastPosition = false;
             float v = animator.GetParameterValue(_speedSlot);
             return float.IsFinite(v) ? MathF.Abs(v) : 0f;
         }
+        Vector3 here = _pTransform._pPosition;
+        Vector3 moved = _hasLastPosition ? here - _lastPosition : Vector3.Zero;
+        _lastPosition = here;
+        _hasLastPosition = true;
         // Only ground speed walks: falling or being pushed up by the ground does not.
         float measured = new Vector2(moved.X, moved.Z).Length() / dt;
         return float.IsFinite(measured) && measured < TELEPORT_SPEED ? measured : 0f;
@@ -574,9 +611,13 @@ public sealed class ProceduralMotion : Component
         {
             Transform? p = _parts[i];
             if (p == null || p._pSceneObject._pIsDestroyed) continue;
-            p._pLocalPosition = _restPosition[i] + _offset[i];
-            p._pLocalRotation = _restRotation[i] * MathUtil.FromEulerDegrees(_euler[i]);
-            p._pLocalScale = _restScale[i] * _scale[i];
+            // A part this frame leaves where it was is not written: each write dirties the part's subtree.
+            Vector3 position = _restPosition[i] + _offset[i];
+            if (p._pLocalPosition != position) p._pLocalPosition = position;
+            Quaternion rotation = _euler[i] == Vector3.Zero ? _restRotation[i] : _restRotation[i] * MathUtil.FromEulerDegrees(_euler[i]);
+            if (p._pLocalRotation != rotation) p._pLocalRotation = rotation;
+            Vector3 scale = _restScale[i] * _scale[i];
+            if (p._pLocalScale != scale) p._pLocalScale = scale;
         }
     }
 
@@ -696,5 +737,66 @@ public sealed class ProceduralMotion : Component
         if (float.IsFinite(value) && value > 0f) return value;
         Log.Warning(LOG_TAG + "'" + _pName + "': " + field + " " + value + " must be a positive number; using " + fallback);
         return fallback;
+    }
+}
+
+/// <summary>
+/// The main camera's view for this frame, worked out once and shared by every culled figure: a test
+/// of a sphere against it costs a few multiplies. No camera, no culling.
+/// </summary>
+internal static class MotionCullView
+{
+    private static int _frame = -1;
+    private static Engine? _engine;
+    private static Camera? _camera;
+    private static Matrix4x4 _view;
+    private static float _tanHalfX, _tanHalfY, _secHalfX, _secHalfY, _near, _far, _pixelsPerUnitAtOne;
+
+    static MotionCullView()
+    {
+        StaticServices.Register(static () =>
+        {
+            _frame = -1;
+            _engine = null;
+            _camera = null;
+        });
+    }
+
+    public static bool Sees(Vector3 root, float radius)
+    {
+        int frame = Time._pFrameCount;
+        Engine? engine = Engine._pCurrent;
+        if (frame != _frame || engine != _engine)
+        {
+            _frame = frame;
+            _engine = engine;
+            Capture();
+        }
+        if (_camera == null) return true;
+        Vector3 v = Vector3.Transform(root + new Vector3(0f, radius, 0f), _view);
+        if (v.Z < _near - radius || v.Z > _far + radius) return false;
+        if (MathF.Abs(v.X) > (v.Z * _tanHalfX) + (radius * _secHalfX)) return false;
+        if (MathF.Abs(v.Y) > (v.Z * _tanHalfY) + (radius * _secHalfY)) return false;
+        // Right in front (or around) the eye it is big, whatever the division says.
+        if (v.Z <= radius) return true;
+        return radius * _pixelsPerUnitAtOne / v.Z >= ProceduralMotion.CULL_MIN_PIXELS;
+    }
+
+    private static void Capture()
+    {
+        Camera? camera = Camera._pMain;
+        _camera = camera;
+        if (camera == null) return;
+        _view = camera.GetViewMatrix();
+        Vector2 size = Camera._pScreenSize;
+        float aspect = size.Y > 0f ? size.X / size.Y : 1f;
+        float fov = Math.Clamp(camera._fieldOfView, 1f, 179f);
+        _tanHalfY = MathF.Tan(fov * MathUtil.DEG2RAD * 0.5f);
+        _tanHalfX = _tanHalfY * aspect;
+        _secHalfY = MathF.Sqrt(1f + (_tanHalfY * _tanHalfY));
+        _secHalfX = MathF.Sqrt(1f + (_tanHalfX * _tanHalfX));
+        _near = camera._nearClip;
+        _far = camera._farClip;
+        _pixelsPerUnitAtOne = 0.5f * size.Y / _tanHalfY;
     }
 }

@@ -15,7 +15,15 @@ public sealed class Transform
     private Vector3 _localScale = Vector3.One;
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
     private Quaternion _worldRotation = Quaternion.Identity;
+    private Matrix4x4 _worldToLocal = Matrix4x4.Identity;
+    // Whether _worldToLocal belongs to the _localToWorld now cached; worked out only when asked for.
+    private bool _inverseValid;
+    private bool _invertible;
     private bool _dirty = true;
+    // When this transform's own local pose or parent last changed, from one counter for all transforms.
+    private long _stamp = NextStamp();
+
+    private static long _lastStamp;
 
     internal Transform(SceneObject owner)
     {
@@ -32,8 +40,24 @@ public sealed class Transform
 
     public Transform GetChild(int index) => _children[index];
 
-    /// <summary>Bumped whenever this transform's world values may have changed; renderers and physics compare it.</summary>
-    public int _pVersion { get; private set; }
+    /// <summary>
+    /// Changes whenever this transform's world values may have changed; renderers and physics compare it.
+    /// It is the newest change stamp on the way to the root, so a parent's write shows here without
+    /// the write having to visit every descendant.
+    /// </summary>
+    public int _pVersion
+    {
+        get
+        {
+            long newest = _stamp;
+            for (Transform? p = _pParent; p != null; p = p._pParent)
+            {
+                if (p._stamp > newest) newest = p._stamp;
+            }
+            // Only ever compared for equality; the low bits of a counter that only grows are enough.
+            return unchecked((int)newest);
+        }
+    }
 
     public Vector3 _pLocalPosition
     {
@@ -155,7 +179,14 @@ public sealed class Transform
 
     public Vector3 InverseTransformPoint(Vector3 world)
     {
-        return Matrix4x4.Invert(_pLocalToWorld, out Matrix4x4 inverse) ? Vector3.Transform(world, inverse) : world - _pPosition;
+        Refresh();
+        if (!_inverseValid)
+        {
+            // A parent written to by its children every frame (a pool's holder) is inverted once, not once a child.
+            _invertible = Matrix4x4.Invert(_localToWorld, out _worldToLocal);
+            _inverseValid = true;
+        }
+        return _invertible ? Vector3.Transform(world, _worldToLocal) : world - _localToWorld.Translation;
     }
 
     public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(_pRotation));
@@ -237,15 +268,32 @@ public sealed class Transform
 
     private void MarkDirty()
     {
-        _dirty = true;
-        _pVersion++;
-        for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
+        _stamp = NextStamp();
+        MarkWorldStale();
     }
+
+    // A dirty transform's whole subtree is dirty too (a world pose is only ever computed after its
+    // parent's), so the walk stops at the first one already marked: writing the same root many times
+    // in a frame visits its children once.
+    private void MarkWorldStale()
+    {
+        if (_dirty) return;
+        _dirty = true;
+        for (int i = 0; i < _children.Count; i++) _children[i].MarkWorldStale();
+    }
+
+    private static long NextStamp() => Interlocked.Increment(ref _lastStamp);
 
     private void Refresh()
     {
         if (!_dirty) return;
-        Matrix4x4 local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        // Scale, then rotate, then move: the rotation's rows scaled and the translation set, without two full products.
+        Matrix4x4 local = Matrix4x4.CreateFromQuaternion(_localRotation);
+        Vector3 s = _localScale;
+        local.M11 *= s.X; local.M12 *= s.X; local.M13 *= s.X;
+        local.M21 *= s.Y; local.M22 *= s.Y; local.M23 *= s.Y;
+        local.M31 *= s.Z; local.M32 *= s.Z; local.M33 *= s.Z;
+        local.M41 = _localPosition.X; local.M42 = _localPosition.Y; local.M43 = _localPosition.Z;
         if (_pParent == null)
         {
             _localToWorld = local;
@@ -257,6 +305,7 @@ public sealed class Transform
             _worldRotation = Quaternion.Normalize(_pParent._pRotation * _localRotation);
         }
         _dirty = false;
+        _inverseValid = false;
     }
 
     private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-9f ? a : a / b;

@@ -33,6 +33,7 @@ public sealed class Visitor : Component, IPoolCallbacks
     public ParticleEffect? _rewardPfx;
 
     private static readonly List<Visitor> _activeVisitors = new();
+    private static readonly int MOVE_SPEED_ID = Animator.StringToHash(GlobalDefines.ANIM_MOVE_SPEED);
 
     private Animator? _animator;
     private NavAgent? _agent;
@@ -75,6 +76,9 @@ public sealed class Visitor : Component, IPoolCallbacks
         _animator = GetComponentInChildren<Animator>(true);
         _agent = GetComponent<NavAgent>();
         if (_agent != null) _agent._pEnabled = false;
+        // Nothing reads a visitor's parts but the eye: unseen ones skip posing them.
+        ProceduralMotion? motion = GetComponentInChildren<ProceduralMotion>(true);
+        if (motion != null) motion._culling = ProceduralMotion.ECulling.CULL_POSE;
         _onViewingPositionFound = OnViewingPositionFound;
     }
 
@@ -174,13 +178,14 @@ public sealed class Visitor : Component, IPoolCallbacks
     {
         if (_animator != null)
         {
-            _animator.SetFloat(GlobalDefines.ANIM_MOVE_SPEED, _agent != null ? _agent._pVelocity.Length() : 0f);
-            _animator._applyRootMotion = false;
+            _animator.SetFloat(MOVE_SPEED_ID, _agent != null ? _agent._pVelocity.Length() : 0f);
+            if (_animator._applyRootMotion) _animator._applyRootMotion = false;
             Transform animTransform = _animator._pTransform;
+            // Root motion is off, so the model stays put under the root; only a pose something else left is put back.
             if (animTransform != _pTransform)
             {
-                animTransform._pLocalPosition = Vector3.Zero;
-                animTransform._pLocalRotation = Quaternion.Identity;
+                if (animTransform._pLocalPosition != Vector3.Zero) animTransform._pLocalPosition = Vector3.Zero;
+                if (animTransform._pLocalRotation != Quaternion.Identity) animTransform._pLocalRotation = Quaternion.Identity;
             }
         }
 

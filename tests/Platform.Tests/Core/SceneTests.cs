@@ -51,6 +51,53 @@ public sealed class SceneTests : EngineTest
     }
 
     [Fact]
+    public void A_grandchilds_world_pose_and_version_follow_many_writes_above_it_in_one_frame_and_a_reparent()
+    {
+        var parent = new SceneObject("parent");
+        var child = new SceneObject("child", parent._pTransform);
+        var grandchild = new SceneObject("grandchild", child._pTransform);
+        Transform g = grandchild._pTransform;
+        g._pLocalPosition = new Vector3(0, 0, 1);
+        AssertNear(new Vector3(0, 0, 1), g._pPosition);
+        int read = g._pVersion;
+        // Its own write leaves it dirty: the writes above that follow must still reach it.
+        g._pLocalPosition = new Vector3(0, 0, 2);
+        int written = g._pVersion;
+        Assert.NotEqual(read, written);
+        for (int i = 1; i <= 50; i++)
+        {
+            parent._pTransform._pPosition = new Vector3(i, 0, 0);
+            parent._pTransform._pLocalEulerAngles = new Vector3(0, 90, 0);
+            child._pTransform._pLocalPosition = new Vector3(0, i * 0.1f, 0);
+        }
+        Assert.NotEqual(written, g._pVersion);
+        AssertNear(new Vector3(52, 5, 0), g._pPosition);
+        AssertNear(Vector3.UnitX, g._pForward);
+        int settled = g._pVersion;
+        Assert.Equal(settled, g._pVersion);
+
+        // The parent alone moves after the grandchild was read: one write above is enough.
+        parent._pTransform._pPosition = new Vector3(60, 0, 0);
+        AssertNear(new Vector3(62, 5, 0), g._pPosition);
+        Assert.NotEqual(settled, g._pVersion);
+
+        var other = new SceneObject("other");
+        other._pTransform._pPosition = new Vector3(0, 0, 10);
+        AssertNear(new Vector3(0, 0, 10), other._pTransform._pPosition);
+        int beforeMove = g._pVersion;
+        child._pTransform.SetParent(other._pTransform, worldPositionStays: false);
+        Assert.NotEqual(beforeMove, g._pVersion);
+        AssertNear(new Vector3(0, 5, 12), g._pPosition);
+        other._pTransform._pPosition = new Vector3(0, 0, 20);
+        AssertNear(new Vector3(0, 5, 22), g._pPosition);
+        AssertNear(new Vector3(0, 5, 12), other._pTransform.InverseTransformPoint(new Vector3(0, 5, 32)));
+        // The old parent's moves no longer reach it.
+        int moved = g._pVersion;
+        parent._pTransform._pPosition = Vector3.Zero;
+        Assert.Equal(moved, g._pVersion);
+    }
+
+    [Fact]
     public void Euler_angles_round_trip()
     {
         var o = new SceneObject("o");

@@ -279,6 +279,30 @@ public sealed class NavAgentTests : EngineTest
         Assert.False(inside);
     }
 
+    [Fact]
+    public void A_paths_lengths_follow_every_change_of_its_corners()
+    {
+        var path = new NavPath();
+        Assert.Equal(0f, path._pLength);
+        foreach (float x in new[] { 0f, 1f, 3f, 6f }) path.Add(new Vector3(x, 0, 0));
+        Assert.Equal(6f, path._pLength);
+        Assert.Equal(5f, path.LengthFrom(1));
+        Assert.Equal(0f, path.LengthFrom(3));
+        // Past 16 corners the buffers grow; the lengths must come along.
+        for (int i = 0; i < 20; i++) path.Add(new Vector3(6, 0, i + 1));
+        Assert.Equal(26f, path._pLength);
+        Assert.Equal(20f, path.LengthFrom(3));
+        var copy = new NavPath();
+        copy.Add(Vector3.Zero);
+        Assert.Equal(0f, copy._pLength);
+        copy.CopyFrom(path);
+        Assert.Equal(26f, copy._pLength);
+        path.Clear();
+        path.Add(Vector3.Zero);
+        path.Add(new Vector3(0, 0, 2));
+        Assert.Equal(2f, path._pLength);
+    }
+
     private static int CornerCount(NavAgent agent)
     {
         var path = new NavPath();
