@@ -25,26 +25,15 @@ internal sealed unsafe class InstancedShapes : IDisposable
         layout(location = 7) in vec3 inNormalZ;
         layout(location = 8) in vec4 inColor;
         uniform mat4 viewProjection;
-        uniform vec3 lightDir;
-        uniform vec3 lightColor;
-        uniform vec3 ambientColor;
-        uniform vec3 viewPos;
-        uniform vec3 fogColor;
-        uniform vec2 fogRange;
         out vec4 fragColor;
+
+        """ + LitShader.SHADE + """
         void main()
         {
             vec4 local = vec4(inPosition, 1.0);
             vec3 position = vec3(dot(inRowX, local), dot(inRowY, local), dot(inRowZ, local));
             vec3 n = normalize(vec3(dot(inNormalX, inNormal), dot(inNormalY, inNormal), dot(inNormalZ, inNormal)));
-            float wrap = max((dot(n, -lightDir) + 0.3) / 1.3, 0.0);
-            vec3 ambient = ambientColor * mix(0.7, 1.1, n.y * 0.5 + 0.5);
-            vec3 toEye = viewPos - position;
-            float dist = length(toEye);
-            float rim = pow(1.0 - max(dot(n, toEye / max(dist, 1e-4)), 0.0), 3.0) * 0.22;
-            vec3 lit = inColor.rgb * (ambient + lightColor * wrap) + rim * (lightColor * 0.6 + vec3(0.2));
-            float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 1e-3), 0.0, 1.0);
-            fragColor = vec4(mix(lit, fogColor, fog * 0.85), inColor.a);
+            fragColor = shade(position, n, inColor);
             gl_Position = viewProjection * vec4(position, 1.0);
         }
         """;

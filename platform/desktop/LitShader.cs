@@ -13,6 +13,29 @@ internal sealed class LitShader : IDisposable
     // Lighting and fog are worked out per vertex: the meshes are low-poly with flat faces, so a face
     // gets the same light either way, and software GL pays per pixel. The baker cuts the faces of the
     // very large shapes (a lake) into squares, so the fog interpolated across them stays true.
+    // The light of one corner, shared with the instanced shapes so both are lit alike: wrapped diffuse
+    // (the shadow side does not go flat and dark), a sky/ground ambient, a soft rim, then the fog.
+    internal const string SHADE = """
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambientColor;
+        uniform vec3 viewPos;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        vec4 shade(vec3 position, vec3 n, vec4 base)
+        {
+            float wrap = max((dot(n, -lightDir) + 0.3) / 1.3, 0.0);
+            vec3 ambient = ambientColor * mix(0.7, 1.1, n.y * 0.5 + 0.5);
+            vec3 toEye = viewPos - position;
+            float dist = length(toEye);
+            float rim = pow(1.0 - max(dot(n, toEye / max(dist, 1e-4)), 0.0), 3.0) * 0.22;
+            vec3 lit = base.rgb * (ambient + lightColor * wrap) + rim * (lightColor * 0.6 + vec3(0.2));
+            float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 1e-3), 0.0, 1.0);
+            return vec4(mix(lit, fogColor, fog * 0.85), base.a);
+        }
+
+        """;
+
     private const string VERTEX = """
         #version 330
         in vec3 vertexPosition;
@@ -22,27 +45,14 @@ internal sealed class LitShader : IDisposable
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform vec4 colDiffuse;
-        uniform vec3 lightDir;
-        uniform vec3 lightColor;
-        uniform vec3 ambientColor;
-        uniform vec3 viewPos;
-        uniform vec3 fogColor;
-        uniform vec2 fogRange;
         out vec4 fragLit;
+
+        """ + SHADE + """
         void main()
         {
             vec3 position = vec3(matModel * vec4(vertexPosition, 1.0));
             vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            vec4 base = vertexColor * colDiffuse;
-            // Wrapped diffuse keeps the shadow side from going flat and dark.
-            float wrap = max((dot(n, -lightDir) + 0.3) / 1.3, 0.0);
-            vec3 ambient = ambientColor * mix(0.7, 1.1, n.y * 0.5 + 0.5);
-            vec3 toEye = viewPos - position;
-            float dist = length(toEye);
-            float rim = pow(1.0 - max(dot(n, toEye / max(dist, 1e-4)), 0.0), 3.0) * 0.22;
-            vec3 lit = base.rgb * (ambient + lightColor * wrap) + rim * (lightColor * 0.6 + vec3(0.2));
-            float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 1e-3), 0.0, 1.0);
-            fragLit = vec4(mix(lit, fogColor, fog * 0.85), base.a);
+            fragLit = shade(position, n, vertexColor * colDiffuse);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
