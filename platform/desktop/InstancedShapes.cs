@@ -25,7 +25,7 @@ internal sealed unsafe class InstancedShapes : IDisposable
         layout(location = 7) in vec3 inNormalZ;
         layout(location = 8) in vec4 inColor;
         uniform mat4 viewProjection;
-        out vec4 fragColor;
+        out vec4 fragLit;
 
         """ + LitShader.SHADE + """
         void main()
@@ -33,20 +33,11 @@ internal sealed unsafe class InstancedShapes : IDisposable
             vec4 local = vec4(inPosition, 1.0);
             vec3 position = vec3(dot(inRowX, local), dot(inRowY, local), dot(inRowZ, local));
             vec3 n = normalize(vec3(dot(inNormalX, inNormal), dot(inNormalY, inNormal), dot(inNormalZ, inNormal)));
-            fragColor = shade(position, n, inColor);
+            fragLit = shade(position, n, inColor);
             gl_Position = viewProjection * vec4(position, 1.0);
         }
         """;
 
-    private const string FRAGMENT = """
-        #version 330
-        in vec4 fragColor;
-        out vec4 finalColor;
-        void main()
-        {
-            finalColor = fragColor;
-        }
-        """;
 
     private const int GL_FLOAT = 0x1406;
     private const int GL_UNSIGNED_BYTE = 0x1401;
@@ -107,7 +98,7 @@ internal sealed unsafe class InstancedShapes : IDisposable
 
     public InstancedShapes()
     {
-        _shader = Raylib.LoadShaderFromMemory(VERTEX, FRAGMENT);
+        _shader = Raylib.LoadShaderFromMemory(VERTEX, LitShader.FRAGMENT);
         _pIsValid = Raylib.IsShaderValid(_shader);
         if (!_pIsValid) return;
         _viewProjectionLoc = Raylib.GetShaderLocation(_shader, "viewProjection");

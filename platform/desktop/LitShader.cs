@@ -57,7 +57,8 @@ internal sealed class LitShader : IDisposable
         }
         """;
 
-    private const string FRAGMENT = """
+    // Lighting is all done per corner: the fragment passes it on (the instanced shapes use it too).
+    internal const string FRAGMENT = """
         #version 330
         in vec4 fragLit;
         out vec4 finalColor;
