@@ -38,7 +38,6 @@ internal sealed unsafe class InstancedShapes : IDisposable
         }
         """;
 
-
     private const int GL_FLOAT = 0x1406;
     private const int GL_UNSIGNED_BYTE = 0x1401;
     private const int FIRST_INSTANCE_ATTRIBUTE = 2;
