@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using PondraEngine;
+using PondraEngine.SaveData;
 using Tilezoo.App.Sandbox;
 using Tilezoo.Platform;
 using Tilezoo.Platform.Desktop;
@@ -178,13 +179,17 @@ public static class Launcher
             ReportFirstZooFrame(host, options._fps);
         }
         WindowWarmUp.Extend(host, hostOptions, options);
-        // The physics library's share of the steady allocations, watched from the same warm-up on.
+        // An autosave writes the whole zoo through SQLite: its frames are counted apart, as headless.
+        Action saving = host.SetFrameApart;
+        SaveDataFacade._pOnSave += saving;
+        // The physics library's share of the steady allocations, frame by frame over the same frames.
         PhysicsWorld physics = PhysicsWorld.Of(engine);
-        long libraryAtWarmUp = 0, libraryNow = 0;
+        long libraryLast = 0, librarySteady = 0;
         host._pOnInputRead += () =>
         {
-            if (host._pFramesRun == hostOptions._warmUpFrames) libraryAtWarmUp = physics._pLibraryBytesAllocated;
-            libraryNow = physics._pLibraryBytesAllocated;
+            long now = physics._pLibraryBytesAllocated;
+            if (host._pFramesRun > hostOptions._warmUpFrames && !host._pLastFrameApart) librarySteady += now - libraryLast;
+            libraryLast = now;
         };
         if (options._bare)
         {
@@ -193,16 +198,17 @@ public static class Launcher
             host.OwnUntilClose(bare);
         }
         int exit = host.Run();
+        SaveDataFacade._pOnSave -= saving;
         if (bot != null)
         {
             int botExit = AutoplayRun.Finish(bot);
             bot.Dispose();
             if (exit == DesktopHost.EXIT_OK) exit = botExit;
         }
-        double library = (libraryNow - libraryAtWarmUp) / (double)Math.Max(1, host._pFramesRun - hostOptions._warmUpFrames);
+        double library = librarySteady / (double)Math.Max(1, host._pSteadyFrames);
         if (options._stats)
         {
-            PrintStats(host._pFrameTimesMs, host._pSteadyBytesPerFrame, options._bare ? "bare" : "scene", library);
+            PrintStats(host._pFrameTimesMs, host._pSteadyBytesPerFrame, options._bare ? "bare" : "scene", library, host._pApartFrames, host._pApartBytes);
             PrintEarlyFrames(host._pFrameTimesMs, options._bare ? "bare" : "scene");
         }
         return exit;
@@ -263,30 +269,44 @@ public static class Launcher
         SandboxAutopilot? pilot = options._autoplay && sandbox != null ? new SandboxAutopilot(sandbox) : null;
         var ms = new double[frames];
         int warmUp = Math.Min((int)(SandboxAutopilot.PERIOD * 60f) + DesktopHost.WARM_UP_FRAMES, frames / 2);
-        long allocatedAtWarmUp = 0, libraryAtWarmUp = 0;
+        long steadyBytes = 0, libraryBytes = 0, saveBytes = 0;
+        int steadyFrames = 0, saveFrames = 0;
+        // An autosave writes the whole zoo through SQLite: its frames are counted apart.
+        bool saved = false;
+        Action saving = () => saved = true;
+        SaveDataFacade._pOnSave += saving;
         PhysicsWorld physics = PhysicsWorld.Of(host._pEngine);
         for (int i = 0; i < frames && !AppLifecycle._pIsQuitRequested; i++)
         {
-            if (i == warmUp)
-            {
-                allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
-                libraryAtWarmUp = physics._pLibraryBytesAllocated;
-            }
+            saved = false;
+            long allocated = GC.GetAllocatedBytesForCurrentThread(), library = physics._pLibraryBytesAllocated;
             long start = Stopwatch.GetTimestamp();
             pilot?.Apply(host._pFrameTime);
             host.Step();
             ms[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            if (i < warmUp) continue;
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - allocated;
+            if (saved)
+            {
+                saveFrames++;
+                saveBytes += bytes;
+                continue;
+            }
+            steadyFrames++;
+            steadyBytes += bytes;
+            libraryBytes += physics._pLibraryBytesAllocated - library;
         }
-        int measured = Math.Max(1, frames - warmUp);
-        double perFrame = (GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarmUp) / (double)measured;
-        // The physics library makes a record for each new pair of touching bodies; the rest is ours.
-        double library = (physics._pLibraryBytesAllocated - libraryAtWarmUp) / (double)measured;
-        // Ends as closing the window does: what stands saves (after the count: saving is not a frame).
+        SaveDataFacade._pOnSave -= saving;
+        // Ends as closing the window does: what stands saves.
         AppLifecycle.RaiseQuit();
+        int measured = Math.Max(1, steadyFrames);
+        double perFrame = steadyBytes / (double)measured;
+        // The physics library makes a record for each new pair of touching bodies; the rest is ours.
+        double libraryPerFrame = libraryBytes / (double)measured;
         Log.Info(LOG_TAG + "Ran " + frames + " frames headless");
         if (options._stats)
         {
-            PrintStats(ms, perFrame, "headless", library);
+            PrintStats(ms, perFrame, "headless", libraryPerFrame, saveFrames, saveBytes);
             PrintEarlyFrames(ms, "headless");
         }
         return 0;
@@ -371,8 +391,8 @@ public static class Launcher
     }
 
     // The first frames upload meshes and warm up the JIT: the summary leaves them out.
-    private static void PrintStats(ReadOnlySpan<double> all, double bytesPerFrame, string what, double libraryBytesPerFrame = double.NaN)
+    private static void PrintStats(ReadOnlySpan<double> all, double bytesPerFrame, string what, double libraryBytesPerFrame, int saveFrames, long saveBytes)
     {
-        Console.WriteLine(FrameStats.Format(all, DesktopHost.WARM_UP_FRAMES, bytesPerFrame, what, libraryBytesPerFrame));
+        Console.WriteLine(FrameStats.Format(all, DesktopHost.WARM_UP_FRAMES, bytesPerFrame, what, libraryBytesPerFrame, saveFrames, saveBytes));
     }
 }

@@ -8,13 +8,20 @@ public sealed class ObjectPool : PondraMonoSingleton<ObjectPool>
 {
     public const string DEBUG_LOG_PREFIX = "[ObjectPool] ";
 
+    /// <summary>Routines a pooled object's own component may run at once (a visitor's search and a pause, say).</summary>
+    public const int ROUTINES_PER_OBJECT = 2;
+
     public PrefabPool? _poopPool;
     public PrefabPool? _visitorPool;
     public PrefabPool? _heartPool;
 
     public SceneObject? AllocatePoopFromPool(Vector3? position = null, Quaternion? rotation = null, Transform? parent = null) => Allocate(_poopPool, position, rotation, parent, wake: true);
 
-    public SceneObject? AllocateVisitorFromPool(Vector3? position = null, Quaternion? rotation = null, Transform? parent = null) => Allocate(_visitorPool, position, rotation, parent);
+    public SceneObject? AllocateVisitorFromPool(Vector3? position = null, Quaternion? rotation = null, Transform? parent = null)
+    {
+        FillVisitors();
+        return Allocate(_visitorPool, position, rotation, parent);
+    }
 
     public SceneObject? AllocateHeartFromPool(Vector3? position = null, Quaternion? rotation = null, Transform? parent = null) => Allocate(_heartPool, position, rotation, parent, wake: true);
 
@@ -26,7 +33,9 @@ public sealed class ObjectPool : PondraMonoSingleton<ObjectPool>
 
     /// <summary>
     /// Poop and hearts come all the time once the zoo runs: their pools fill in the zoo's first frames, one a
-    /// frame, rather than in the middle of play at the first poop or heart. A hand-out before then fills its pool at once.
+    /// frame, rather than in the middle of play at the first poop or heart. A hand-out before then fills its
+    /// pool at once. The visitors' pool fills (and wakes) at the first visitor, at the start of the first wave,
+    /// where it always has: its shuffle draws on the game's random numbers, and a seeded run stays the same.
     /// </summary>
     protected override void OnStart()
     {
@@ -40,6 +49,27 @@ public sealed class ObjectPool : PondraMonoSingleton<ObjectPool>
         FillAndWake(_poopPool);
         yield return null;
         FillAndWake(_heartPool);
+    }
+
+    private void FillVisitors()
+    {
+        if (_visitorPool == null || _visitorPool._pIsInitialised) return;
+        FillAndWake(_visitorPool);
+        ReserveWalkers();
+    }
+
+    /// <summary>
+    /// Every agent of the level can walk at once, a whole pool of visitors among them: the navigation makes
+    /// room for them all now, rather than grow its lists as the first wave walks in.
+    /// </summary>
+    private void ReserveWalkers()
+    {
+        Scene? scene = _pSceneObject._pScene;
+        if (scene == null) return;
+        var agents = new List<NavAgent>();
+        IReadOnlyList<SceneObject> roots = scene._pRoots;
+        for (int i = 0; i < roots.Count; i++) roots[i].GetComponentsInChildren(agents, includeInactive: true);
+        NavigationWorld.Of(_pSceneObject._pEngine).ReserveAgents(agents.Count);
     }
 
     private static SceneObject? Allocate(PrefabPool? pool, Vector3? position, Quaternion? rotation, Transform? parent, bool wake = false)
@@ -57,23 +87,37 @@ public sealed class ObjectPool : PondraMonoSingleton<ObjectPool>
         Wake(pool);
     }
 
+    /// <summary>The zoo's own components on a pooled object (a visitor, a heart, a poop) start routines when handed out: room for them now.</summary>
+    private static void ReserveRoutines(SceneObject obj, List<Component> components)
+    {
+        components.Clear();
+        obj.GetComponents(components);
+        for (int i = 0; i < components.Count; i++)
+        {
+            Component c = components[i];
+            if (c.GetType().Assembly != typeof(Component).Assembly) c.ReserveRoutines(ROUTINES_PER_OBJECT);
+        }
+    }
+
     /// <summary>
     /// Switches every free instance on, then all off again, hidden in the pool, as hand-outs would: their
     /// components set themselves up on their first activation (a trail's points, a body's place in the
-    /// physics world), and the worlds they join make room for the whole pool out at once. Poop and hearts
-    /// are handed out in turn, so without this each would pay for that in play, the first time it is used.
+    /// physics world), and the worlds they join make room for the whole pool out at once. Poop, hearts and
+    /// visitors are handed out in turn, so without this each would pay for that in play, the first time it is used.
     /// </summary>
     private static void Wake(PrefabPool pool)
     {
         List<PrefabPool.InstanceData>? all = pool._instanceDatas;
         if (all == null) return;
         var woken = new List<SceneObject>(all.Count);
+        var components = new List<Component>();
         for (int i = 0; i < all.Count; i++)
         {
             SceneObject? obj = all[i]._instance;
             if (obj == null || obj._pIsDestroyed || obj._pActiveSelf) continue;
             obj.SetActive(true);
             woken.Add(obj);
+            ReserveRoutines(obj, components);
         }
         for (int i = 0; i < woken.Count; i++) woken[i].SetActive(false);
     }

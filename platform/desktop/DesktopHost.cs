@@ -37,8 +37,24 @@ public sealed class DesktopHost : IDisposable
 
     public int _pFramesRun { get; private set; }
 
-    /// <summary>Managed bytes the main thread allocated per frame after the warm-up frames (mesh uploads, JIT; <see cref="DesktopHostOptions._warmUpFrames"/>); -1 before then.</summary>
+    /// <summary>
+    /// Managed bytes the main thread allocated per frame after the warm-up frames (mesh uploads, JIT; <see cref="DesktopHostOptions._warmUpFrames"/>),
+    /// leaving out the frames set apart (<see cref="SetFrameApart"/>); -1 before then.
+    /// </summary>
     public double _pSteadyBytesPerFrame { get; private set; } = -1;
+
+    /// <summary>Frames after the warm-up that count in <see cref="_pSteadyBytesPerFrame"/>.</summary>
+    public int _pSteadyFrames { get; private set; }
+
+    /// <summary>Frames after the warm-up set apart with <see cref="SetFrameApart"/>, and what they allocated.</summary>
+    public int _pApartFrames { get; private set; }
+
+    public long _pApartBytes { get; private set; }
+
+    /// <summary>Whether the frame that ended last was set apart.</summary>
+    public bool _pLastFrameApart { get; private set; }
+
+    private bool _frameApart;
 
     public const int WARM_UP_FRAMES = 30;
 
@@ -154,7 +170,7 @@ public sealed class DesktopHost : IDisposable
         try
         {
             long last = Stopwatch.GetTimestamp();
-            long allocatedAtWarmUp = 0;
+            long allocatedBefore = 0, steadyBytes = 0;
             while (!_quitRequested && !AppLifecycle._pIsQuitRequested)
             {
                 if (Raylib.WindowShouldClose()) break;
@@ -175,12 +191,7 @@ public sealed class DesktopHost : IDisposable
                 if (_pFramesRun < _frameMs.Length) _frameMs[_pFramesRun] = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
                 last = now;
                 _pFramesRun++;
-                int warmUp = Math.Max(1, _options._warmUpFrames);
-                if (_pFramesRun == warmUp) allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
-                else if (_pFramesRun > warmUp)
-                {
-                    _pSteadyBytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarmUp) / (double)(_pFramesRun - warmUp);
-                }
+                CountAllocations(ref allocatedBefore, ref steadyBytes);
                 if (lastFrame) break;
             }
             // Closed early: the last frame still goes to the file that was asked for.
@@ -193,6 +204,38 @@ public sealed class DesktopHost : IDisposable
         }
         Close();
         return exit;
+    }
+
+    /// <summary>
+    /// Counts the frame now running apart from the steady figures: one that does known rare work (an
+    /// autosave writing the zoo, say), reported on its own.
+    /// </summary>
+    public void SetFrameApart() => _frameApart = true;
+
+    // Each frame's bytes after the warm-up, from the end of the frame before to the end of this one.
+    private void CountAllocations(ref long allocatedBefore, ref long steadyBytes)
+    {
+        long now = GC.GetAllocatedBytesForCurrentThread();
+        int warmUp = Math.Max(1, _options._warmUpFrames);
+        bool apart = _frameApart;
+        _frameApart = false;
+        _pLastFrameApart = apart;
+        if (_pFramesRun > warmUp)
+        {
+            long bytes = now - allocatedBefore;
+            if (apart)
+            {
+                _pApartFrames++;
+                _pApartBytes += bytes;
+            }
+            else
+            {
+                _pSteadyFrames++;
+                steadyBytes += bytes;
+                _pSteadyBytesPerFrame = steadyBytes / (double)_pSteadyFrames;
+            }
+        }
+        allocatedBefore = now;
     }
 
     private void RunFrame(bool capture, ref bool shotTaken, ref int exit)

@@ -13,8 +13,18 @@ public static class FrameStats
     /// <summary>
     /// The summary line: frame times after the first <paramref name="warmUpFrames"/> (capped at a quarter of
     /// the run), the managed bytes allocated per steady frame and, when known, the physics library's share.
+    /// When <paramref name="saveFrames"/> is given, the frames that saved the game were left out of the
+    /// bytes per frame: how many there were and what each allocated follow ("saves=N save-alloc=BB/save").
     /// </summary>
-    public static string Format(ReadOnlySpan<double> frameMs, int warmUpFrames, double bytesPerFrame, string what, double libraryBytesPerFrame = double.NaN)
+    public static string Format(ReadOnlySpan<double> frameMs, int warmUpFrames, double bytesPerFrame, string what,
+        double libraryBytesPerFrame = double.NaN, int saveFrames = -1, long saveBytes = 0)
+    {
+        string line = Format(frameMs, warmUpFrames, bytesPerFrame, what, libraryBytesPerFrame);
+        if (saveFrames < 0 || frameMs.Length == 0) return line;
+        return line + string.Create(CultureInfo.InvariantCulture, $" saves={saveFrames} save-alloc={(saveFrames > 0 ? saveBytes / saveFrames : 0)}B/save");
+    }
+
+    private static string Format(ReadOnlySpan<double> frameMs, int warmUpFrames, double bytesPerFrame, string what, double libraryBytesPerFrame)
     {
         int skip = Math.Min(warmUpFrames, frameMs.Length / 4);
         double[] ms = frameMs[skip..].ToArray();

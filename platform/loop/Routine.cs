@@ -42,7 +42,8 @@ public readonly struct Routine : IEquatable<Routine>
 /// <summary>What the scheduler keeps of one routine; reused for a later routine once this one has ended.</summary>
 internal sealed class RoutineState
 {
-    internal readonly Stack<IEnumerator> _stack = new();
+    // Room for a routine and a few nested ones before it grows.
+    internal readonly Stack<IEnumerator> _stack = new(4);
     // Counts the routines this state has held; a handle of an earlier one no longer matches.
     internal int _generation;
     internal Component? _owner;

@@ -14,8 +14,25 @@ public sealed class RoutineScheduler
     private readonly Engine _engine;
     private readonly List<RoutineState> _running = new();
     private readonly Stack<RoutineState> _spare = new();
+    // States made so far, and how many routines at once were asked to be ready (Reserve).
+    private int _made;
+    private int _reserved;
 
     internal RoutineScheduler(Engine engine) => _engine = engine;
+
+    /// <summary>Makes states for <paramref name="count"/> more routines at once, so starting them later allocates nothing.</summary>
+    internal void Reserve(int count)
+    {
+        if (count <= 0) return;
+        _reserved += count;
+        _running.EnsureCapacity(_reserved);
+        _spare.EnsureCapacity(_reserved);
+        while (_made < _reserved)
+        {
+            _spare.Push(new RoutineState());
+            _made++;
+        }
+    }
 
     public int _pRunningCount
     {
@@ -29,7 +46,16 @@ public sealed class RoutineScheduler
 
     internal Routine Start(Component owner, IEnumerator body)
     {
-        RoutineState r = _spare.Count > 0 ? _spare.Pop() : new RoutineState();
+        RoutineState r;
+        if (_spare.Count > 0)
+        {
+            r = _spare.Pop();
+        }
+        else
+        {
+            r = new RoutineState();
+            _made++;
+        }
         r.Begin(owner, body);
         _running.Add(r);
         var handle = new Routine(r);

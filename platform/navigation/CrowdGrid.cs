@@ -66,6 +66,13 @@ internal sealed class CrowdGrid
     private int _blockerStamp;
     private bool _anyBlocker;
 
+    /// <summary>Sizes every array for a crowd of <paramref name="agents"/>, so building for up to that many allocates nothing.</summary>
+    public void Reserve(int agents)
+    {
+        EnsureAgentCapacity(agents);
+        EnsureBuckets(BucketsFor(agents));
+    }
+
     /// <summary>The side of a cell as last built.</summary>
     public float _pCellSize => _cellSize;
 
@@ -95,15 +102,8 @@ internal sealed class CrowdGrid
         _cellSize = MathF.Max(2f * largestOrdinary * CELL_MARGIN, MIN_CELL_SIZE);
         _inverseCell = 1.0 / _cellSize;
 
-        int buckets = 16;
-        while (buckets < 2 * count) buckets *= 2;
-        if (_start.Length < buckets + 1)
-        {
-            _start = new int[buckets + 1];
-            _cursor = new int[buckets];
-            _moveHead = new int[buckets];
-            _blockerStart = new int[buckets + 1];
-        }
+        int buckets = BucketsFor(count);
+        EnsureBuckets(buckets);
         _mask = buckets - 1;
         Array.Clear(_start, 0, buckets + 1);
         _largeCount = 0;
@@ -299,6 +299,22 @@ internal sealed class CrowdGrid
         z0 = Coord(f._center.Y - ez - slack);
         z1 = Coord(f._center.Y + ez + slack);
         return ((long)x1 - x0 + 1) * ((long)z1 - z0 + 1) <= MAX_BLOCKER_CELLS;
+    }
+
+    private static int BucketsFor(int count)
+    {
+        int buckets = 16;
+        while (buckets < 2 * count) buckets *= 2;
+        return buckets;
+    }
+
+    private void EnsureBuckets(int buckets)
+    {
+        if (_start.Length >= buckets + 1) return;
+        _start = new int[buckets + 1];
+        _cursor = new int[buckets];
+        _moveHead = new int[buckets];
+        _blockerStart = new int[buckets + 1];
     }
 
     private void EnsureAgentCapacity(int count)

@@ -147,6 +147,23 @@ public sealed class NavigationWorld : IEngineSystem
 
     internal void Unregister(NavAgent agent) => _agents.Remove(agent);
 
+    /// <summary>
+    /// Makes room for <paramref name="count"/> agents walking at once (the agent list, the separation pass
+    /// and its crowd grid), so a crowd that walks in does not grow them mid-game. Never shrinks.
+    /// </summary>
+    public void ReserveAgents(int count)
+    {
+        if (count <= 0) return;
+        _agents.EnsureCapacity(count);
+        if (_positions.Length < count)
+        {
+            Array.Resize(ref _positions, count);
+            Array.Resize(ref _radii, count);
+            Array.Resize(ref _avoiding, count);
+        }
+        _crowd.Reserve(count);
+    }
+
     // ---- baking ------------------------------------------------------------------------------
 
     /// <summary>Bakes whatever changed since the last bake; true when something was baked.</summary>

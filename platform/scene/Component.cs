@@ -111,6 +111,18 @@ public abstract class Component
         r.Stop();
     }
 
+    /// <summary>
+    /// Makes room for <paramref name="count"/> routines of this component running at once (its own list and
+    /// the engine's states), so the first ones it starts in play allocate nothing: for pooled objects woken
+    /// before play.
+    /// </summary>
+    public void ReserveRoutines(int count)
+    {
+        if (count <= 0) return;
+        (_routines ??= new List<Routine>(count)).EnsureCapacity(count);
+        _pSceneObject._pEngine._pRoutines.Reserve(count);
+    }
+
     public void StopAllRoutines()
     {
         if (_routines == null) return;

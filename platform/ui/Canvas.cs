@@ -152,6 +152,20 @@ public sealed class Canvas : Component
         if (r._pPivot != new Vector2(0.5f)) r._pPivot = new Vector2(0.5f);
     }
 
+    /// <summary>
+    /// Makes the draw list that holds this canvas's elements (its own, or the one of the canvas it draws
+    /// into) big enough for every element below it, shown or not, so a layer whose pooled elements can all
+    /// show at once (coins in flight, say) does not grow the list mid-game. Call once the pools are filled.
+    /// </summary>
+    public void ReserveGraphicsBelow()
+    {
+        Canvas batch = this;
+        while (!batch._overrideSorting && batch.ParentCanvas() is Canvas parent) batch = parent;
+        var all = new List<Graphic>();
+        batch._pSceneObject.GetComponentsInChildren(all, includeInactive: true);
+        batch._graphics.EnsureCapacity(all.Count);
+    }
+
     private static float SafeDiv(float v) => MathF.Abs(v) < 1e-6f ? 1f : v;
 
     private Canvas? ParentCanvas()

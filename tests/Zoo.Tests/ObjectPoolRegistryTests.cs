@@ -95,7 +95,47 @@ public sealed class ObjectPoolRegistryTests : EngineTest
             Assert.Equal(0, pool._pActiveCount);
             Assert.All(pool._instanceDatas!, d => Assert.Equal(1, d._instance!.GetComponent<Wakes>()!._created));
         }
-        // Visitors come through the spawner, which fills theirs when the first one arrives.
+        // Visitors come through the spawner, which fills theirs when the first one arrives: the pool's shuffle
+        // draws on the game's random numbers, which a seeded run must draw in the order it always has.
         Assert.False(visitors._pIsInitialised);
+    }
+
+    /// <summary>A visitor's stand-in: it starts a search, kept from one hand-out to the next, as it is handed out.</summary>
+    private sealed class Searches : Component, IPoolCallbacks
+    {
+        private readonly Search _search = new();
+
+        public void OnInstantiated(PrefabPool pool) { }
+
+        public void OnAllocatedFromPool() => StartRoutine(_search.Restart());
+
+        public void OnReturnToPool() => StopAllRoutines();
+
+        private sealed class Search : RoutineSteps
+        {
+            protected override object? Step(int step) => step < 3 ? null : END;
+        }
+    }
+
+    [Fact]
+    public void The_first_visitor_wakes_the_whole_pool_so_the_rest_of_the_wave_walks_in_without_allocating()
+    {
+        const int COUNT = 40;
+        var template = new SceneObject("Visitor");
+        template.SetActive(false);
+        template.AddComponent<Searches>();
+        PrefabPool pool = new SceneObject("VisitorPool").AddComponent<PrefabPool>(p => p._prefabs = new[] { new PrefabPool.PrefabInfo(template, COUNT) });
+        ObjectPool registry = new SceneObject("ObjectPool").AddComponent<ObjectPool>(r => r._visitorPool = pool);
+        Host.Step(4);
+
+        registry.AllocateVisitorFromPool(Vector3.Zero);
+        Host.Step();
+        Assert.True(pool._pIsInitialised);
+        // The rest of the wave at once, each starting its first search, and their searches run out.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 1; i < COUNT; i++) Assert.NotNull(registry.AllocateVisitorFromPool(new Vector3(i, 0, 0)));
+        Host.Step(5);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(COUNT, pool._pActiveCount);
     }
 }

@@ -79,6 +79,9 @@ public sealed class Animal : Component
     // General format with at most 7 significant digits and a "." whatever the player's culture; -0 reads as 0.
     private static string FloatText(float value) => (value + 0f).ToString("G7", CultureInfo.InvariantCulture);
 
+    // A dropping and the unlock at most.
+    private const int ROUTINES_AT_ONCE = 2;
+
     protected override void OnCreate()
     {
         _saveKey ??= MakeSaveKey(_pTransform._pPosition);
@@ -88,6 +91,8 @@ public sealed class Animal : Component
         _poopDelay = new WaitForSeconds(POOP_DELAY);
         _waitUnlockPfx = new WaitForSeconds(UNLOCK_PFX_DELAY);
         _waitUnlockEnd = new WaitForSeconds(UNLOCK_END_DELAY);
+        // Its first dropping would otherwise make the list that keeps its routines, mid-game.
+        ReserveRoutines(ROUTINES_AT_ONCE);
         if (_agent == null || _animator == null)
         {
             _warnedNoParts = true;

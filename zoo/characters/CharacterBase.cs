@@ -79,6 +79,8 @@ public abstract class CharacterBase : Component
             _hooverTube.SetActive(false);
         }
         _waitHalfASecond = new WaitForSeconds(BAG_FLIGHT_TIME);
+        // A full bag never grows the list mid-game (the fifth poop would).
+        _poopsCollected.EnsureCapacity(_bagCapacity);
     }
 
     protected override void OnUpdate()

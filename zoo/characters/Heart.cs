@@ -19,6 +19,14 @@ public sealed class Heart : Component
     private FadeAndReturn? _fade;
     private Routine? _fadeRun;
 
+    // Each heart of the pool is sent in turn: what a flight and its fade need is made with the heart, not at its first flight.
+    protected override void OnCreate()
+    {
+        _onLanded = OnLanded;
+        _fade = new FadeAndReturn(this);
+        _waitFade = new WaitForSeconds(FADE_TIME);
+    }
+
     public void Send(Transform target)
     {
         _pfx?.Play();

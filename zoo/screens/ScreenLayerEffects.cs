@@ -186,5 +186,7 @@ public sealed class ScreenLayerEffects : ScreenBase<ScreenLayerEffects>
         if (Exists(_coinPrefabPool)) _coinPrefabPool!.Initialize();
         yield return _stagger;
         if (Exists(_inventoryPrefabPool)) _inventoryPrefabPool!.Initialize();
+        // Every mover of every pool can be in flight at once: the layer's draw list holds them all from now on.
+        GetComponentInParent<Canvas>(true)?.ReserveGraphicsBelow();
     }
 }

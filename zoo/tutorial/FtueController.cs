@@ -293,6 +293,8 @@ public sealed class FtueController : Component
                 gate.BlockGate(true);
                 _blockedGate = gate;
             }
+            // The crowd that pays at the end of the stage is copied: room for a whole pool of visitors now.
+            _visitors.EnsureCapacity(VisitorPoolSize());
 
             yield return _waitVisitorsArrive;
 
@@ -530,6 +532,16 @@ public sealed class FtueController : Component
             // Followers open with their master already; a second unlock would replay its show and events.
             if (!t._pIsUnlocked) t.Unlock(true);
         }
+    }
+
+    private static int VisitorPoolSize()
+    {
+        PrefabPool? pool = ObjectPool._pExists ? ObjectPool._pInstance!._visitorPool : null;
+        if (pool == null) return 0;
+        if (pool._pIsInitialised) return pool._pPoolSize;
+        int count = 0;
+        foreach (PrefabPool.PrefabInfo info in pool._prefabs) count += info._count;
+        return count;
     }
 
     public void ShowArrow(Vector3 position)

@@ -98,6 +98,33 @@ public sealed class CrowdGridTests : EngineTest
     }
 
     [Fact]
+    public void A_grid_reserved_for_a_crowd_builds_for_every_size_up_to_it_without_allocating()
+    {
+        const int CROWD = 90;
+        var grid = new CrowdGrid();
+        grid.Reserve(CROWD);
+        var positions = new Vector3[CROWD];
+        var radii = new float[CROWD];
+        var avoiding = new bool[CROWD];
+        for (int i = 0; i < CROWD; i++)
+        {
+            positions[i] = new Vector3(i % 10, 0, i / 10);
+            radii[i] = 0.35f;
+            avoiding[i] = true;
+        }
+        var blockers = new List<NavBlocker>();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        // A crowd walking in one at a time, each one pushed into the next cell once.
+        for (int n = 1; n <= CROWD; n++)
+        {
+            grid.BuildAgents(positions, radii, avoiding, n);
+            grid.BuildBlockers(blockers);
+            for (int i = 0; i < n; i++) grid.Follow(i, positions[i] + new Vector3(1f, 0, 0));
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void The_grid_pushes_a_milling_crowd_exactly_as_testing_every_pair_does()
     {
         List<Vector3[]> byGrid = MillingCrowd(allPairs: false, out float cell);
