@@ -3,10 +3,13 @@ using System.Numerics;
 namespace Tilezoo.Platform;
 
 /// <summary>
-/// A uniform grid over the ground, hashed into a table sized by the crowd, that tells the separation
+/// A uniform grid over the ground the crowd stands on, a flat array of cells, that tells the separation
 /// pass which agents and which non-carving blockers can touch an agent, so it tests those instead of
 /// every pair. Rebuilt each frame by a counting sort into arrays that only grow with the crowd: a steady
-/// frame allocates nothing.
+/// frame allocates nothing. Cells are numbered row by row, so the three cells of a row around an agent
+/// are one run of the sorted list. The grid spans the crowd's extent; a cell outside it (an agent pushed
+/// off the edge, or a crowd too spread out for <see cref="MaxCells"/>) counts as the nearest edge cell,
+/// which keeps agents that are neighbours neighbours.
 /// <para>
 /// A cell is a little wider than the largest separation distance of two ordinary agents, so an agent
 /// overlaps only agents of its own and the eight cells around. Agents much bigger than the crowd
@@ -37,12 +40,15 @@ internal sealed class CrowdGrid
 
     private float _cellSize = 1f;
     private double _inverseCell = 1.0;
-    private int _mask;
+    private int _originX, _originZ, _width = 1, _depth = 1, _cells = 1;
     private int _count;
     private float _reach;
 
     // Agents: each one's bucket (-1 when out of the grid), the counting sort, and the chain of moves.
     private int[] _agentBucket = Array.Empty<int>();
+    private int[] _homeBucket = Array.Empty<int>();
+    private int[] _agentCx = Array.Empty<int>();
+    private int[] _agentCz = Array.Empty<int>();
     private int[] _start = Array.Empty<int>();
     private int[] _cursor = Array.Empty<int>();
     private int[] _sorted = Array.Empty<int>();
@@ -65,13 +71,6 @@ internal sealed class CrowdGrid
     private int[] _blockerSeen = Array.Empty<int>();
     private int _blockerStamp;
     private bool _anyBlocker;
-
-    /// <summary>Sizes every array for a crowd of <paramref name="agents"/>, so building for up to that many allocates nothing.</summary>
-    public void Reserve(int agents)
-    {
-        EnsureAgentCapacity(agents);
-        EnsureBuckets(BucketsFor(agents));
-    }
 
     /// <summary>The side of a cell as last built.</summary>
     public float _pCellSize => _cellSize;
@@ -102,26 +101,36 @@ internal sealed class CrowdGrid
         _cellSize = MathF.Max(2f * largestOrdinary * CELL_MARGIN, MIN_CELL_SIZE);
         _inverseCell = 1.0 / _cellSize;
 
-        int buckets = BucketsFor(count);
-        EnsureBuckets(buckets);
-        _mask = buckets - 1;
-        Array.Clear(_start, 0, buckets + 1);
         _largeCount = 0;
+        int minX = int.MaxValue, minZ = int.MaxValue, maxX = int.MinValue, maxZ = int.MinValue;
         for (int i = 0; i < count; i++)
         {
-            if (!avoiding[i])
-            {
-                _agentBucket[i] = -1;
-                continue;
-            }
+            _agentBucket[i] = -1;
+            if (!avoiding[i]) continue;
             if (radii[i] > limit)
             {
-                _agentBucket[i] = -1;
                 _large[_largeCount++] = i;
                 continue;
             }
-            int b = BucketOf(positions[i]);
+            int cx = Coord(positions[i].X), cz = Coord(positions[i].Z);
+            _agentCx[i] = cx;
+            _agentCz[i] = cz;
+            _agentBucket[i] = 0;
+            minX = Math.Min(minX, cx);
+            maxX = Math.Max(maxX, cx);
+            minZ = Math.Min(minZ, cz);
+            maxZ = Math.Max(maxZ, cz);
+        }
+        Frame(minX, minZ, maxX, maxZ, count);
+        int buckets = _cells;
+        EnsureCells(buckets);
+        Array.Clear(_start, 0, buckets + 1);
+        for (int i = 0; i < count; i++)
+        {
+            if (_agentBucket[i] < 0) continue;
+            int b = Bucket(_agentCx[i], _agentCz[i]);
             _agentBucket[i] = b;
+            _homeBucket[i] = b;
             _start[b + 1]++;
         }
         for (int b = 0; b < buckets; b++) _start[b + 1] += _start[b];
@@ -134,6 +143,51 @@ internal sealed class CrowdGrid
         }
         Array.Fill(_moveHead, -1, 0, buckets);
         _moveCount = 0;
+    }
+
+    /// <summary>The most cells the grid spans: a few per agent, so clearing and summing them stays a small share of the pass.</summary>
+    private static int MaxCells(int count) => Math.Max(4096, 32 * count);
+
+    /// <summary>Spans the cells from the lowest to the highest an ordinary agent is in, with one spare all round.</summary>
+    /// <summary>Sizes every array for a crowd of <paramref name="agents"/>, so building for up to that many allocates nothing.</summary>
+    public void Reserve(int agents)
+    {
+        EnsureAgentCapacity(agents);
+        EnsureCells(MaxCells(agents));
+    }
+
+    private void EnsureCells(int cells)
+    {
+        if (_start.Length >= cells + 1) return;
+        int size = Math.Max(cells, _start.Length * 2);
+        _start = new int[size + 1];
+        _cursor = new int[size];
+        _moveHead = new int[size];
+        _blockerStart = new int[size + 1];
+    }
+
+    private void Frame(int minX, int minZ, int maxX, int maxZ, int count)
+    {
+        if (minX > maxX)
+        {
+            _originX = _originZ = 0;
+            _width = _depth = _cells = 1;
+            return;
+        }
+        long width = (long)maxX - minX + 3, depth = (long)maxZ - minZ + 3;
+        long max = MaxCells(count);
+        if (width * depth > max)
+        {
+            long side = (long)Math.Sqrt(max);
+            if (depth <= side) width = max / depth;
+            else if (width <= side) depth = max / width;
+            else width = depth = side;
+        }
+        _originX = minX - 1;
+        _originZ = minZ - 1;
+        _width = (int)width;
+        _depth = (int)depth;
+        _cells = _width * _depth;
     }
 
     /// <summary>Whether an agent is left out of the grid for its size (or was never in it) and must be tested against everything.</summary>
@@ -154,28 +208,27 @@ internal sealed class CrowdGrid
     {
         int s = NextStamp(ref _stamp, _seen);
         int found = 0;
-        for (int dz = -1; dz <= 1; dz++)
+        int x0 = Column(cx - 1L), x1 = Column(cx + 1L), z0 = Row(cz - 1L), z1 = Row(cz + 1L);
+        int[] sorted = _sorted, agentBucket = _agentBucket, home = _homeBucket, candidates = _candidates;
+        for (int z = z0; z <= z1; z++)
         {
-            for (int dx = -1; dx <= 1; dx++)
+            int row = z * _width;
+            // The row's cells are one run; an agent that has moved on is listed where it went.
+            for (int e = _start[row + x0], end = _start[row + x1 + 1]; e < end; e++)
             {
-                int b = Bucket(cx + dx, cz + dz);
-                for (int e = _start[b], end = _start[b + 1]; e < end; e++)
-                {
-                    int j = _sorted[e];
-                    // An agent that has moved on is listed where it went.
-                    if (j > after && _agentBucket[j] == b && _seen[j] != s)
-                    {
-                        _seen[j] = s;
-                        _candidates[found++] = j;
-                    }
-                }
+                int j = sorted[e];
+                if (j > after && agentBucket[j] == home[j]) candidates[found++] = j;
+            }
+            for (int b = row + x0; b <= row + x1; b++)
+            {
                 for (int e = _moveHead[b]; e >= 0; e = _moveNext[e])
                 {
                     int j = _moveAgent[e];
-                    if (j > after && _agentBucket[j] == b && _seen[j] != s)
+                    // One that moved twice into the same cell is listed there twice.
+                    if (j > after && agentBucket[j] == b && _seen[j] != s)
                     {
                         _seen[j] = s;
-                        _candidates[found++] = j;
+                        candidates[found++] = j;
                     }
                 }
             }
@@ -202,6 +255,8 @@ internal sealed class CrowdGrid
         int b = BucketOf(position);
         if (b == old) return;
         _agentBucket[agent] = b;
+        // Back home it is listed in the sorted run again.
+        if (b == _homeBucket[agent]) return;
         if (_moveCount == _moveAgent.Length)
         {
             int grown = Math.Max(64, _moveAgent.Length * 2);
@@ -219,7 +274,7 @@ internal sealed class CrowdGrid
     /// </summary>
     public void BuildBlockers(List<NavBlocker> blockers)
     {
-        int buckets = _mask + 1;
+        int buckets = _cells;
         if (_blockerSeen.Length < blockers.Count)
         {
             int size = Math.Max(blockers.Count, _blockerSeen.Length * 2);
@@ -301,27 +356,14 @@ internal sealed class CrowdGrid
         return ((long)x1 - x0 + 1) * ((long)z1 - z0 + 1) <= MAX_BLOCKER_CELLS;
     }
 
-    private static int BucketsFor(int count)
-    {
-        int buckets = 16;
-        while (buckets < 2 * count) buckets *= 2;
-        return buckets;
-    }
-
-    private void EnsureBuckets(int buckets)
-    {
-        if (_start.Length >= buckets + 1) return;
-        _start = new int[buckets + 1];
-        _cursor = new int[buckets];
-        _moveHead = new int[buckets];
-        _blockerStart = new int[buckets + 1];
-    }
-
     private void EnsureAgentCapacity(int count)
     {
         if (_agentBucket.Length >= count) return;
         int size = Math.Max(count, _agentBucket.Length * 2);
         _agentBucket = new int[size];
+        _homeBucket = new int[size];
+        _agentCx = new int[size];
+        _agentCz = new int[size];
         _sorted = new int[size];
         _large = new int[size];
         _candidates = new int[size];
@@ -373,10 +415,9 @@ internal sealed class CrowdGrid
     /// <summary>The cell column or row of a coordinate, in double so far-off agents still land in the right cell.</summary>
     private int Coord(double v) => (int)Math.Clamp(Math.Floor(v * _inverseCell), -MAX_COORD, MAX_COORD);
 
-    private int Bucket(int cx, int cz)
-    {
-        uint h = unchecked(((uint)cx * 0x9E3779B1u) ^ ((uint)cz * 0x85EBCA77u));
-        h ^= h >> 15;
-        return (int)(h & (uint)_mask);
-    }
+    private int Bucket(int cx, int cz) => Column(cx) + (Row(cz) * _width);
+
+    private int Column(long cx) => (int)Math.Clamp(cx - _originX, 0L, _width - 1L);
+
+    private int Row(long cz) => (int)Math.Clamp(cz - _originZ, 0L, _depth - 1L);
 }

@@ -294,7 +294,7 @@ public sealed class NavAgent : Component
 
     internal void Walk(float dt)
     {
-        if (_pathPending || (_pushedLastFrame && _hasPath && !_world!.LineOfSightAsBaked(_pTransform._pPosition, _path[_corner], _areaMask)))
+        if (_pathPending || (_pushedLastFrame && _hasPath && !SightAfterPush()))
         {
             _pushedLastFrame = false;
             if (!Plan(_destination))
@@ -378,6 +378,21 @@ public sealed class NavAgent : Component
             _heading = direction;
             if (_updateRotation) Turn(direction, dt);
         }
+    }
+
+    /// <summary>
+    /// After a push: whether the walk can go on without a new plan. A push that hides the next corner
+    /// mostly carries the agent past it, round the bend, where the corner after it is in sight: then that
+    /// one is next. Only a corner ahead is taken, never one behind, so a pushed agent never walks back.
+    /// </summary>
+    private bool SightAfterPush()
+    {
+        NavigationWorld world = _world!;
+        Vector3 pos = _pTransform._pPosition;
+        if (world.LineOfSightAsBaked(pos, _path[_corner], _areaMask)) return true;
+        if (_corner + 1 >= _path._pCornerCount || !world.LineOfSightAsBaked(pos, _path[_corner + 1], _areaMask)) return false;
+        _corner++;
+        return true;
     }
 
     private void Turn(Vector2 direction, float dt)

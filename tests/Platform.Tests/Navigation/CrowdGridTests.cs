@@ -47,6 +47,10 @@ public sealed class CrowdGridTests : EngineTest
             far.Add(new Vector3(f, 0, -f));
         }
         data.Add(Make("far outliers", far.Count, i => far[i], _ => R));
+        // Wider than the grid spans in one direction and in both: groups on a long line and over a wide
+        // square, so the cells past the edge fold onto it.
+        data.Add(Make("long line", 300, i => new Vector3(((i / 3) * 97.3f) + Next(rng, -0.5f, 0.5f), 0, Next(rng, -0.5f, 0.5f)), _ => R));
+        data.Add(Make("wide square", 300, i => new Vector3(((i / 3) % 10 * 211f) + Next(rng, -0.5f, 0.5f), 0, ((i / 30) * 187f) + Next(rng, -0.5f, 0.5f)), _ => R));
 
         // Mixed sizes: two giants (tested against everyone), some that never touch (radius 0), and
         // some that do not keep apart at all.

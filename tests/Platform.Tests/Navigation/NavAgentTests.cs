@@ -280,6 +280,43 @@ public sealed class NavAgentTests : EngineTest
     }
 
     [Fact]
+    public void An_agent_pushed_round_a_bend_walks_on_to_the_corner_after_and_never_back()
+    {
+        Ground(0, 0, 20, 20);
+        Wall(-1, 0, 18, 1);
+        NavAgent agent = Agent(new Vector3(0, 0, -5), configure: a => a._pSpeed = 2f);
+        Assert.True(agent.SetDestination(new Vector3(0, 0, 5)));
+        Host.Step(1);
+        Vector3[] before = Corners(Path(agent));
+        Assert.True(before.Length >= 4, "the walk goes round both ends of the wall's corner");
+
+        // Shoved past the first corner onto the far side of the wall: that corner is out of sight.
+        agent.PlaceAt(new Vector3(7f, 0, 1.5f));
+        Host.Step(1);
+
+        Vector3[] after = Corners(Path(agent));
+        // The same plan, one corner on: a new plan would start where the push left it.
+        Assert.Equal(before, after);
+        // Walking back to the hidden corner would take it round the wall's end to the south side again.
+        float south = agent._pTransform._pPosition.Z;
+        bool arrived = Host.StepUntil(() =>
+        {
+            south = MathF.Min(south, agent._pTransform._pPosition.Z);
+            return !agent._pHasPath;
+        }, 60 * 20);
+        Assert.True(arrived);
+        Assert.True(agent._pHasArrived);
+        Assert.True(south > 0.5f, "walked back toward the corner it was pushed past: z " + south);
+    }
+
+    private static NavPath Path(NavAgent agent)
+    {
+        var path = new NavPath();
+        agent.CopyPath(path);
+        return path;
+    }
+
+    [Fact]
     public void A_paths_lengths_follow_every_change_of_its_corners()
     {
         var path = new NavPath();
