@@ -32,7 +32,11 @@ public sealed class Visitor : Component, IPoolCallbacks
     public WorldLabel? _coinText;
     public ParticleEffect? _rewardPfx;
 
-    private static readonly List<Visitor> _activeVisitors = new();
+    // Room for a full pool and a wave on top, so the first crowd does not grow it.
+    private static readonly List<Visitor> _activeVisitors = new(128);
+
+    // A pay bubble's number, one string per reward: the table has a few dozen rewards, visits thousands.
+    private static readonly Dictionary<int, string> REWARD_TEXTS = new();
     private static readonly int MOVE_SPEED_ID = Animator.StringToHash(GlobalDefines.ANIM_MOVE_SPEED);
 
     private Animator? _animator;
@@ -60,6 +64,16 @@ public sealed class Visitor : Component, IPoolCallbacks
     }
 
     public static IReadOnlyList<Visitor> _pActiveVisitors => _activeVisitors;
+
+    private static string RewardText(int reward)
+    {
+        if (!REWARD_TEXTS.TryGetValue(reward, out string? text))
+        {
+            text = reward.ToString(CultureInfo.InvariantCulture);
+            REWARD_TEXTS[reward] = text;
+        }
+        return text;
+    }
 
     public EState _pState => _state;
     public Pen? _pPen => _pen;
@@ -149,7 +163,7 @@ public sealed class Visitor : Component, IPoolCallbacks
                 SetActive(_coinCanvas, true);
                 SetActive(_happyEmoji, false);
                 _coinReward = PeopleZoo._pCurrent.GetCurrentVisitorReward(_pen);
-                if (_coinText != null) _coinText._text = _coinReward.ToString(CultureInfo.InvariantCulture);
+                if (_coinText != null) _coinText._text = RewardText(_coinReward);
                 _timer = DISPLAY_COIN_TIME;
                 _animator?.SetBool(GlobalDefines.ANIM_IS_CHEERING, true);
                 break;
