@@ -22,16 +22,7 @@ internal static class UiScene
 
     /// <summary>An element of the given size whose bottom-left corner sits at (x, y) of its parent's rect.</summary>
     public static T Element<T>(string name, Transform parent, float x, float y, float width, float height, Action<T>? configure = null) where T : Component, new()
-    {
-        var obj = new SceneObject(name, parent);
-        RectTransform rect = obj.AddComponent<RectTransform>();
-        rect._pAnchorMin = Vector2.Zero;
-        rect._pAnchorMax = Vector2.Zero;
-        rect._pPivot = Vector2.Zero;
-        rect._pSizeDelta = new Vector2(width, height);
-        rect._pAnchoredPosition = new Vector2(x, y);
-        return configure == null ? obj.AddComponent<T>() : obj.AddComponent(configure);
-    }
+        => Testing.UiElements.Element(name, parent, x, y, width, height, configure);
 
     /// <summary>An image with a button on it, counting its clicks.</summary>
     public static (Button Button, Func<int> Clicks) Button(string name, Transform parent, float x, float y, float width, float height)

@@ -17,13 +17,13 @@ public sealed class BotSteeringTests : EngineTest
     {
         var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
         new SceneObject("EventSystem").AddComponent<EventSystem>();
-        Image face = Element<Image>("Buy", canvas._pTransform, 100, 100, 300, 100);
+        Image face = UiElements.Element<Image>("Buy", canvas._pTransform, 100, 100, 300, 100);
         Button button = face._pSceneObject.AddComponent<Button>();
         int clicks = 0;
         button._pOnClick += () => clicks++;
         // A card on a higher canvas over the button's left two thirds, its middle included.
         var over = new SceneObject("Card canvas").AddComponent<Canvas>(c => c._sortingOrder = 5);
-        Image card = Element<Image>("Card", over._pTransform, 90, 90, 210, 120);
+        Image card = UiElements.Element<Image>("Card", over._pTransform, 90, 90, 210, 120);
         Host.Step();
 
         var steering = new BotSteering();
@@ -54,18 +54,5 @@ public sealed class BotSteeringTests : EngineTest
             steering.Apply();
             Host.Step();
         }
-    }
-
-    /// <summary>An element of the given size whose bottom-left corner sits at (x, y) of its parent's rect.</summary>
-    private static T Element<T>(string name, Transform parent, float x, float y, float width, float height) where T : Component, new()
-    {
-        var obj = new SceneObject(name, parent);
-        RectTransform rect = obj.AddComponent<RectTransform>();
-        rect._pAnchorMin = Vector2.Zero;
-        rect._pAnchorMax = Vector2.Zero;
-        rect._pPivot = Vector2.Zero;
-        rect._pSizeDelta = new Vector2(width, height);
-        rect._pAnchoredPosition = new Vector2(x, y);
-        return obj.AddComponent<T>();
     }
 }
