@@ -49,9 +49,12 @@ public sealed class RenderBench : IBenchmark
             ("scene+aa", new[] { "--antialias" }),
         })
         {
-            var args = new List<string> { game, "--frames", FRAMES.ToString(CultureInfo.InvariantCulture), "--fps", "0", "--stats" };
+            // Each run a new game on a folder of its own: never the player's, and no run going on from the last.
+            string data = Path.Combine(Path.GetTempPath(), "tilezoo-renderbench-" + Environment.ProcessId + "-" + label);
+            var args = new List<string> { game, "--frames", FRAMES.ToString(CultureInfo.InvariantCulture), "--fps", "0", "--stats", "--data-dir", data };
             args.AddRange(extra);
             int code = Exec("dotnet", args, !haveDisplay, out string log);
+            if (Directory.Exists(data)) Directory.Delete(data, true);
             string? line = log.Split('\n').FirstOrDefault(l => l.StartsWith("stats ", StringComparison.Ordinal));
             if (code != 0 || line == null)
             {
