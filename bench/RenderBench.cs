@@ -21,24 +21,14 @@ public sealed class RenderBench : IBenchmark
 
     public bool Run(TextWriter output)
     {
-        string? root = FindRepositoryRoot();
-        if (root == null)
-        {
-            output.WriteLine("render: cannot find Tilezoo.slnx above " + AppContext.BaseDirectory);
-            return false;
-        }
         bool haveDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         if (!haveDisplay && !File.Exists("/usr/bin/xvfb-run"))
         {
             output.WriteLine("render: no DISPLAY and no xvfb-run: cannot open a window here");
             return false;
         }
-        if (Exec("dotnet", new[] { "build", "-c", "Release", "-v", "q", "-nologo", Path.Combine(root, "app", "App.csproj") }, false, out string buildLog) != 0)
-        {
-            output.WriteLine("render: building the game failed\n" + buildLog);
-            return false;
-        }
-        string game = Path.Combine(root, "app", "bin", "Release", "net10.0", "Tilezoo.dll");
+        string? game = BuildGame(output, "render: ");
+        if (game == null) return false;
         output.WriteLine("render: " + FRAMES + " frames at 720x1280, unthrottled, " + (haveDisplay ? "DISPLAY " + Environment.GetEnvironmentVariable("DISPLAY") : "xvfb-run"));
         bool ok = true;
         double sceneP50 = double.NaN, bareP50 = double.NaN;
@@ -116,6 +106,26 @@ public sealed class RenderBench : IBenchmark
         p.WaitForExit();
         log = stdout + err.Result;
         return p.ExitCode;
+    }
+
+    /// <summary>
+    /// Builds the game in Release from the repository this bench runs in and returns its Tilezoo.dll;
+    /// null, after saying why (each line starting with <paramref name="prefix"/>), when it cannot.
+    /// </summary>
+    internal static string? BuildGame(TextWriter output, string prefix)
+    {
+        string? root = FindRepositoryRoot();
+        if (root == null)
+        {
+            output.WriteLine(prefix + "cannot find Tilezoo.slnx above " + AppContext.BaseDirectory);
+            return null;
+        }
+        if (Exec("dotnet", new[] { "build", "-c", "Release", "-v", "q", "-nologo", Path.Combine(root, "app", "App.csproj") }, false, out string buildLog) != 0)
+        {
+            output.WriteLine(prefix + "building the game failed\n" + buildLog);
+            return null;
+        }
+        return Path.Combine(root, "app", "bin", "Release", "net10.0", "Tilezoo.dll");
     }
 
     internal static string? FindRepositoryRoot()

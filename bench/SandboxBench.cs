@@ -26,18 +26,8 @@ public sealed class SandboxBench : IBenchmark
 
     public bool Run(TextWriter output)
     {
-        string? root = RenderBench.FindRepositoryRoot();
-        if (root == null)
-        {
-            output.WriteLine("sandbox: cannot find Tilezoo.slnx above " + AppContext.BaseDirectory);
-            return false;
-        }
-        if (RenderBench.Exec("dotnet", new[] { "build", "-c", "Release", "-v", "q", "-nologo", Path.Combine(root, "app", "App.csproj") }, false, out string buildLog) != 0)
-        {
-            output.WriteLine("sandbox: building the game failed\n" + buildLog);
-            return false;
-        }
-        string game = Path.Combine(root, "app", "bin", "Release", "net10.0", "Tilezoo.dll");
+        string? game = RenderBench.BuildGame(output, "sandbox: ");
+        if (game == null) return false;
         string data = Path.Combine(Path.GetTempPath(), "tilezoo-bench-" + Environment.ProcessId);
         bool ok = true;
         try

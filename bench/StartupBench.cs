@@ -45,18 +45,9 @@ public sealed class StartupBench : IBenchmark
 
     public bool Run(TextWriter output)
     {
-        string? root = RenderBench.FindRepositoryRoot();
-        if (root == null)
-        {
-            output.WriteLine("startup: cannot find Tilezoo.slnx above " + AppContext.BaseDirectory);
-            return false;
-        }
-        if (RenderBench.Exec("dotnet", new[] { "build", "-c", "Release", "-v", "q", "-nologo", Path.Combine(root, "app", "App.csproj") }, false, out string buildLog) != 0)
-        {
-            output.WriteLine("startup: building the game failed\n" + buildLog);
-            return false;
-        }
-        string gameDir = Path.Combine(root, "app", "bin", "Release", "net10.0");
+        string? game = RenderBench.BuildGame(output, "startup: ");
+        if (game == null) return false;
+        string gameDir = Path.GetDirectoryName(game)!;
         string work = Path.Combine(Path.GetTempPath(), "tilezoo-startup-bench-" + Environment.ProcessId);
         using var display = VirtualDisplay.Find(output);
         if (display == null) return false;

@@ -54,24 +54,14 @@ public sealed class ZooBench : IBenchmark
 
     private static bool Window(TextWriter output)
     {
-        string? root = RenderBench.FindRepositoryRoot();
-        if (root == null)
-        {
-            output.WriteLine("  window: cannot find Tilezoo.slnx above " + AppContext.BaseDirectory);
-            return false;
-        }
         bool haveDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         if (!haveDisplay && !File.Exists("/usr/bin/xvfb-run"))
         {
             output.WriteLine("  window: no DISPLAY and no xvfb-run; frame times not measured");
             return false;
         }
-        if (RenderBench.Exec("dotnet", new[] { "build", "-c", "Release", "-v", "q", "-nologo", Path.Combine(root, "app", "App.csproj") }, false, out string buildLog) != 0)
-        {
-            output.WriteLine("  window: building the game failed\n" + buildLog);
-            return false;
-        }
-        string game = Path.Combine(root, "app", "bin", "Release", "net10.0", "Tilezoo.dll");
+        string? game = RenderBench.BuildGame(output, "  window: ");
+        if (game == null) return false;
         string data = Path.Combine(Path.GetTempPath(), "tilezoo-zoobench-window-" + Environment.ProcessId);
         output.WriteLine("  window: " + WINDOW_FRAMES + " frames a run at 720x1280, unthrottled, " + (haveDisplay ? "DISPLAY " + Environment.GetEnvironmentVariable("DISPLAY") : "xvfb-run") + "; the full zoo's first wave walks in during the first frames");
         bool ok = true;

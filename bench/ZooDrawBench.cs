@@ -26,24 +26,14 @@ public sealed class ZooDrawBench : IBenchmark
 
     public bool Run(TextWriter output)
     {
-        string? root = RenderBench.FindRepositoryRoot();
-        if (root == null)
-        {
-            output.WriteLine("zoo-draw: cannot find Tilezoo.slnx above " + AppContext.BaseDirectory);
-            return false;
-        }
         bool haveDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         if (!haveDisplay && !File.Exists("/usr/bin/xvfb-run"))
         {
             output.WriteLine("zoo-draw: no DISPLAY and no xvfb-run: cannot open a window here");
             return false;
         }
-        if (RenderBench.Exec("dotnet", new[] { "build", "-c", "Release", "-v", "q", "-nologo", Path.Combine(root, "app", "App.csproj") }, false, out string buildLog) != 0)
-        {
-            output.WriteLine("zoo-draw: building the game failed\n" + buildLog);
-            return false;
-        }
-        string game = Path.Combine(root, "app", "bin", "Release", "net10.0", "Tilezoo.dll");
+        string? game = RenderBench.BuildGame(output, "zoo-draw: ");
+        if (game == null) return false;
         string data = Path.Combine(Path.GetTempPath(), "tilezoo-zoodraw-" + Environment.ProcessId);
         output.WriteLine("zoo-draw: " + FRAMES + " frames a run at 720x1280, whole view, unthrottled, " + (haveDisplay ? "DISPLAY " + Environment.GetEnvironmentVariable("DISPLAY") : "xvfb-run"));
         var oneThread = new Dictionary<string, string?> { ["LP_NUM_THREADS"] = "1" };
