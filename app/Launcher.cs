@@ -244,11 +244,7 @@ public static class Launcher
     private static void ExtendWarmUpUntilZooStartedUp(DesktopHost host, DesktopHostOptions hostOptions, AppOptions options)
     {
         int cap = options._frames > 0 ? Math.Max(DesktopHost.WARM_UP_FRAMES, options._frames / 2) : MAX_ZOO_WARM_UP_FRAMES;
-        host._pOnInputRead += () =>
-        {
-            if (host._pFramesRun < hostOptions._warmUpFrames - 1 || host._pFramesRun >= cap || IsZooStartedUp()) return;
-            hostOptions._warmUpFrames = host._pFramesRun + 1;
-        };
+        WindowWarmUp.ExtendWhile(host, hostOptions, cap, static () => !IsZooStartedUp());
     }
 
     private static bool IsZooStartedUp()

@@ -25,11 +25,22 @@ public static class WindowWarmUp
         double seconds = SecondsFor(options);
         int cap = options._frames > 0 ? Math.Max(DesktopHost.WARM_UP_FRAMES, options._frames * 3 / 4) : int.MaxValue;
         long start = 0;
-        host._pOnInputRead += () =>
+        ExtendWhile(host, hostOptions, cap, () =>
         {
             if (start == 0) start = Stopwatch.GetTimestamp();
-            if (host._pFramesRun < hostOptions._warmUpFrames - 1 || host._pFramesRun >= cap) return;
-            if (Stopwatch.GetElapsedTime(start).TotalSeconds >= seconds) return;
+            return Stopwatch.GetElapsedTime(start).TotalSeconds < seconds;
+        });
+    }
+
+    /// <summary>
+    /// Pushes the host's warm-up on, a frame at a time, while <paramref name="stillWarming"/> holds (asked
+    /// every frame from the first), never past frame <paramref name="cap"/>.
+    /// </summary>
+    public static void ExtendWhile(DesktopHost host, DesktopHostOptions hostOptions, int cap, Func<bool> stillWarming)
+    {
+        host._pOnInputRead += () =>
+        {
+            if (!stillWarming() || host._pFramesRun < hostOptions._warmUpFrames - 1 || host._pFramesRun >= cap) return;
             hostOptions._warmUpFrames = host._pFramesRun + 1;
         };
     }
