@@ -18,6 +18,9 @@ public sealed class NavAgent : Component
     /// <summary>Corners closer than this count as reached.</summary>
     private const float CORNER_EPSILON = 1e-4f;
 
+    /// <summary>Search steps a repair after a push may take: a few metres' detour on the grid, far less than a plan across the zoo.</summary>
+    private const int REPAIR_SEARCH_BUDGET = 256;
+
     [Configured] private float _speed = 3.5f;
     [Configured] private float _acceleration = 8f;
     [Configured] private float _angularSpeed = 120f;
@@ -29,6 +32,7 @@ public sealed class NavAgent : Component
     [Configured] private int _areaMask = NavAreas.ALL_AREAS;
 
     private readonly NavPath _path = new();
+    private readonly NavPath _repair = new();
     private NavigationWorld? _world;
     private bool _hasPath;
     private int _corner;
@@ -294,7 +298,8 @@ public sealed class NavAgent : Component
 
     internal void Walk(float dt)
     {
-        if (_pathPending || (_pushedLastFrame && _hasPath && !SightAfterPush()))
+        if (!_pathPending && _pushedLastFrame && _hasPath && !SightAfterPush() && !RepairAfterPush()) _pathPending = true;
+        if (_pathPending)
         {
             _pushedLastFrame = false;
             if (!Plan(_destination))
@@ -392,6 +397,24 @@ public sealed class NavAgent : Component
         if (world.LineOfSightAsBaked(pos, _path[_corner], _areaMask)) return true;
         if (_corner + 1 >= _path._pCornerCount || !world.LineOfSightAsBaked(pos, _path[_corner + 1], _areaMask)) return false;
         _corner++;
+        return true;
+    }
+
+    /// <summary>
+    /// After a push that hid the way on: a short search from where the agent stands to the corner after the
+    /// one it lost sight of (to the end when that was the last), then the rest of its path as it was. Aiming
+    /// past the lost corner keeps an agent pushed beyond it from walking back to it. False when no short way
+    /// is found; the agent then plans its whole way again.
+    /// </summary>
+    private bool RepairAfterPush()
+    {
+        int last = _path._pCornerCount - 1;
+        int target = Math.Min(_corner + 1, last);
+        if (!_world!.TryShortPath(_pTransform._pPosition, _path[target], _areaMask, _repair, REPAIR_SEARCH_BUDGET)) return false;
+        for (int i = target + 1; i <= last; i++) _repair.Add(_path[i]);
+        _path.CopyFrom(_repair);
+        _corner = 0;
+        _remainingDistance = Remaining(_pTransform._pPosition);
         return true;
     }
 

@@ -24,6 +24,9 @@ public sealed class NavigationWorld : IEngineSystem
     private const int GRID_MARGIN_CELLS = 2;
     private const int BAKE_BLOCK_CELLS = 32;
 
+    /// <summary>A connected piece of ground smaller than this many cells is a scrap a walk starts off, not on.</summary>
+    private const int SCRAP_CELLS = 4;
+
     /// <summary>When the changes cover more than this share of the grid, one full bake is cheaper.</summary>
     private const float FULL_BAKE_SHARE = 0.5f;
 
@@ -40,6 +43,8 @@ public sealed class NavigationWorld : IEngineSystem
     private int _discCells;
     private bool _needsFullBake = true;
     private int[] _labels = Array.Empty<int>();
+    // Cells in each connected piece, by label.
+    private int[] _pieceCells = Array.Empty<int>();
     private int[] _labelQueue = Array.Empty<int>();
     private readonly int[] _labelNeighbours = new int[8];
     private bool _labelsDirty = true;
@@ -371,6 +376,7 @@ public sealed class NavigationWorld : IEngineSystem
         bool targetOnGrid = grid.Sample(target, ENDPOINT_SEARCH_RADIUS, areaMask, out Vector3 end, out int goalCell);
 
         EnsureLabels();
+        if (_pieceCells[_labels[startCell]] < SCRAP_CELLS) LeaveScrap(grid, source, areaMask, ref startCell);
         int label = _labels[startCell];
         if (!targetOnGrid || _labels[goalCell] != label)
         {
@@ -391,6 +397,30 @@ public sealed class NavigationWorld : IEngineSystem
         }
         BuildCorners(grid, start, end, areaMask, path);
         path._pStatus = targetOnGrid && result == PathSearch.EResult.COMPLETE ? NavPath.EStatus.COMPLETE : NavPath.EStatus.PARTIAL;
+        return true;
+    }
+
+    /// <summary>
+    /// A complete path from <paramref name="source"/> to <paramref name="target"/> found within
+    /// <paramref name="maxExpanded"/> search steps, into <paramref name="path"/>; false (the path cleared)
+    /// when the target is off the ground, out of reach, or farther than the budget goes. For repairs
+    /// that are only worth making when short; the caller falls back to a full query.
+    /// </summary>
+    internal bool TryShortPath(Vector3 source, Vector3 target, int areaMask, NavPath path, int maxExpanded)
+    {
+        path.Clear();
+        EnsureBaked();
+        NavGrid? grid = _grid;
+        if (grid == null) return false;
+        if (!grid.Sample(source, ENDPOINT_SEARCH_RADIUS, areaMask, out Vector3 start, out int startCell)) return false;
+        if (!grid.Sample(target, ENDPOINT_SEARCH_RADIUS, areaMask, out Vector3 end, out int goalCell)) return false;
+        EnsureLabels();
+        if (_pieceCells[_labels[startCell]] < SCRAP_CELLS) LeaveScrap(grid, source, areaMask, ref startCell);
+        if (_labels[goalCell] != _labels[startCell]) return false;
+        var graph = new NavGrid.Graph(grid, areaMask);
+        if (_search.Find(ref graph, startCell, goalCell, _cellPath, maxExpanded) != PathSearch.EResult.COMPLETE) return false;
+        BuildCorners(grid, start, end, areaMask, path);
+        path._pStatus = NavPath.EStatus.COMPLETE;
         return true;
     }
 
@@ -461,6 +491,39 @@ public sealed class NavigationWorld : IEngineSystem
         return new Vector3(Math.Clamp(p.X, c.X - h, c.X + h), c.Y, Math.Clamp(p.Z, c.Z - h, c.Z + h));
     }
 
+    /// <summary>
+    /// A walk that starts on a scrap of ground (a cell or two the bake left cut off beside a corner, where a
+    /// push or a crowded arrival can leave a character) starts instead from the nearest cell of a bigger piece
+    /// within <see cref="ENDPOINT_SEARCH_RADIUS"/>: the character steps off the scrap rather than stand on it for good.
+    /// </summary>
+    private void LeaveScrap(NavGrid grid, Vector3 p, int areaMask, ref int startCell)
+    {
+        float reach = ENDPOINT_SEARCH_RADIUS;
+        grid.CellOf(p.X - reach, p.Z - reach, out int x0, out int z0);
+        grid.CellOf(p.X + reach, p.Z + reach, out int x1, out int z1);
+        x0 = Math.Max(x0, 0);
+        z0 = Math.Max(z0, 0);
+        x1 = Math.Min(x1, grid._width - 1);
+        z1 = Math.Min(z1, grid._depth - 1);
+        float bestSq = reach * reach;
+        int best = -1;
+        for (int z = z0; z <= z1; z++)
+        {
+            for (int x = x0; x <= x1; x++)
+            {
+                int index = grid.Index(x, z);
+                if (!grid.Walkable(index, areaMask) || _pieceCells[_labels[index]] < SCRAP_CELLS) continue;
+                Vector3 c = grid.CellCenter(index);
+                float dx = c.X - p.X, dz = c.Z - p.Z;
+                float sq = (dx * dx) + (dz * dz);
+                if (sq >= bestSq) continue;
+                bestSq = sq;
+                best = index;
+            }
+        }
+        if (best >= 0) startCell = best;
+    }
+
     /// <summary>Numbers the connected pieces of walkable ground, so a query can tell at once that a target is out of reach.</summary>
     private void EnsureLabels()
     {
@@ -483,6 +546,7 @@ public sealed class NavigationWorld : IEngineSystem
             int label = next++;
             int head = 0, tail = 0;
             _labels[seed] = label;
+            if (label == _pieceCells.Length) Array.Resize(ref _pieceCells, Math.Max(16, label * 2));
             _labelQueue[tail++] = seed;
             while (head < tail)
             {
@@ -496,6 +560,7 @@ public sealed class NavigationWorld : IEngineSystem
                     _labelQueue[tail++] = m;
                 }
             }
+            _pieceCells[label] = tail;
         }
     }
 
@@ -585,6 +650,7 @@ public sealed class NavigationWorld : IEngineSystem
             _avoiding[i] = a._pAvoidance;
         }
         NavGrid? grid = _grid;
+        if (grid != null) EnsureLabels();
         if (_pAllPairsSeparation) SeparateAllPairs(grid, n, dt);
         else SeparateByGrid(grid, n, dt);
         for (int i = 0; i < n; i++)
@@ -712,7 +778,7 @@ public sealed class NavigationWorld : IEngineSystem
     }
 
     /// <summary>Pushes an agent out of a box it stands in; true when it moved.</summary>
-    private static bool PushOutOfBox(NavGrid? grid, NavAgent agent, ref Vector3 pos, in NavFootprint f, float dt)
+    private bool PushOutOfBox(NavGrid? grid, NavAgent agent, ref Vector3 pos, in NavFootprint f, float dt)
     {
         if (pos.Y < f._yMin - 0.05f || pos.Y > f._yMax + NavGrid.AGENT_HEIGHT) return false;
         Vector2 d = new(pos.X - f._center.X, pos.Z - f._center.Y);
@@ -733,19 +799,20 @@ public sealed class NavigationWorld : IEngineSystem
         return TryPush(grid, agent, ref pos, push);
     }
 
-    private static bool TryPush(NavGrid? grid, NavAgent agent, ref Vector3 pos, Vector2 push)
+    private bool TryPush(NavGrid? grid, NavAgent agent, ref Vector3 pos, Vector2 push)
     {
-        if (push == Vector2.Zero) return false;
+        if (push == Vector2.Zero || grid == null) return false;
         int mask = agent._pAreaMask;
+        int piece = PieceOf(grid, pos);
         Vector3 moved = new(pos.X + push.X, pos.Y, pos.Z + push.Y);
-        if (!OnGround(grid, moved, mask))
+        if (!OnGround(grid, moved, mask, piece))
         {
             // Slide along whichever axis stays on the ground.
             moved = new Vector3(pos.X + push.X, pos.Y, pos.Z);
-            if (!OnGround(grid, moved, mask))
+            if (!OnGround(grid, moved, mask, piece))
             {
                 moved = new Vector3(pos.X, pos.Y, pos.Z + push.Y);
-                if (!OnGround(grid, moved, mask)) return false;
+                if (!OnGround(grid, moved, mask, piece)) return false;
             }
         }
         pos = moved;
@@ -753,11 +820,22 @@ public sealed class NavigationWorld : IEngineSystem
         return true;
     }
 
-    private static bool OnGround(NavGrid? grid, Vector3 p, int mask)
+    /// <summary>The connected piece of ground under a point; -1 off the walkable ground.</summary>
+    private int PieceOf(NavGrid grid, Vector3 p)
     {
-        if (grid == null) return false;
         grid.CellOf(p.X, p.Z, out int x, out int z);
-        return grid.Walkable(x, z, mask);
+        return grid.InGrid(x, z) ? _labels[grid.Index(x, z)] : -1;
+    }
+
+    /// <summary>
+    /// Walkable for the mask, and on the same piece of ground as the agent stands on: a push across a
+    /// narrow gap would leave it on a scrap of ground (often a single cell) it can never walk out of.
+    /// </summary>
+    private bool OnGround(NavGrid grid, Vector3 p, int mask, int piece)
+    {
+        grid.CellOf(p.X, p.Z, out int x, out int z);
+        if (!grid.Walkable(x, z, mask)) return false;
+        return piece < 0 || _labels[grid.Index(x, z)] == piece;
     }
 
     public void OnSceneUnloading(Scene scene)

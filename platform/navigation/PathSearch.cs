@@ -40,6 +40,14 @@ public sealed class PathSearch
     /// The goal may be any node number, even one no step leads to: the answer is then partial.
     /// </summary>
     public EResult Find<TGraph>(ref TGraph graph, int start, int goal, List<int> path) where TGraph : IPathGraph
+        => Find(ref graph, start, goal, path, int.MaxValue);
+
+    /// <summary>
+    /// As <see cref="Find{TGraph}(ref TGraph, int, int, List{int})"/>, giving up once <paramref name="maxExpanded"/>
+    /// nodes are taken off the open list without reaching the goal: then NONE, with an empty path. For a
+    /// short search that is only worth making if it stays short.
+    /// </summary>
+    public EResult Find<TGraph>(ref TGraph graph, int start, int goal, List<int> path, int maxExpanded) where TGraph : IPathGraph
     {
         path.Clear();
         _pLastExpanded = 0;
@@ -74,6 +82,11 @@ public sealed class PathSearch
             {
                 best = goal;
                 break;
+            }
+            if (_pLastExpanded >= maxExpanded)
+            {
+                path.Clear();
+                return EResult.NONE;
             }
             float h = top._f - top._g;
             if (h < bestH || (h == bestH && top._g < bestG))
@@ -126,8 +139,9 @@ public sealed class PathSearch
         return ++_stamp;
     }
 
-    // ---- the open list: a binary min-heap on f; among equal f the deeper node first, which keeps
-    // the search from fanning out over the many equally good cells of an open grid ----------------
+    // ---- the open list: a four-way min-heap on f (half the levels of a binary one, the four children
+    // side by side); among equal f the deeper node first, which keeps the search from fanning out over
+    // the many equally good cells of an open grid ----------------
 
     private readonly struct HeapEntry
     {
@@ -148,32 +162,40 @@ public sealed class PathSearch
     private void Push(HeapEntry e)
     {
         if (_heapCount == _heap.Length) Array.Resize(ref _heap, _heap.Length * 2);
+        HeapEntry[] heap = _heap;
         int i = _heapCount++;
         while (i > 0)
         {
-            int parent = (i - 1) >> 1;
-            if (!e.Before(_heap[parent])) break;
-            _heap[i] = _heap[parent];
+            int parent = (i - 1) >> 2;
+            if (!e.Before(heap[parent])) break;
+            heap[i] = heap[parent];
             i = parent;
         }
-        _heap[i] = e;
+        heap[i] = e;
     }
 
     private HeapEntry Pop()
     {
-        HeapEntry top = _heap[0];
-        HeapEntry last = _heap[--_heapCount];
+        HeapEntry[] heap = _heap;
+        HeapEntry top = heap[0];
+        int count = --_heapCount;
+        HeapEntry last = heap[count];
         int i = 0;
         while (true)
         {
-            int child = (2 * i) + 1;
-            if (child >= _heapCount) break;
-            if (child + 1 < _heapCount && _heap[child + 1].Before(_heap[child])) child++;
-            if (!_heap[child].Before(last)) break;
-            _heap[i] = _heap[child];
+            int first = (i << 2) + 1;
+            if (first >= count) break;
+            int child = first;
+            int end = Math.Min(first + 4, count);
+            for (int c = first + 1; c < end; c++)
+            {
+                if (heap[c].Before(heap[child])) child = c;
+            }
+            if (!heap[child].Before(last)) break;
+            heap[i] = heap[child];
             i = child;
         }
-        if (_heapCount > 0) _heap[i] = last;
+        if (count > 0) heap[i] = last;
         return top;
     }
 }

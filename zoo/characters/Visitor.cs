@@ -11,6 +11,9 @@ public sealed class Visitor : Component, IPoolCallbacks
     public const float LOOK_AT_SPEED = 5f;
     public const float DISPLAY_COIN_TIME = 1f;
 
+    /// <summary>How long a visitor who found no way to a pen waits before choosing another.</summary>
+    public const float NEW_PEN_RETRY_TIME = 1f;
+
     /// <summary>How long a visitor whose way home is cut off keeps trying before it leaves the zoo where it stands.</summary>
     public const float LEAVE_RETRY_TIME = 2f;
 
@@ -54,6 +57,7 @@ public sealed class Visitor : Component, IPoolCallbacks
     private Vector3 _walkTarget;
     // The viewing point found was out of reach: pick another pen next frame.
     private bool _needsNewPen;
+    private float _newPenTimer;
     private float _leaveRetryTimer;
     private Routine? _viewingSearch;
     private Action<Vector3>? _onViewingPositionFound;
@@ -216,7 +220,10 @@ public sealed class Visitor : Component, IPoolCallbacks
     {
         if (_needsNewPen)
         {
-            SwitchState(EState.WALK_TO_PEN);
+            // No way led to that pen: wait a moment (asking every frame would search the grid every frame),
+            // or go home once the visit is over.
+            if (Time._pTime >= _leaveTime) SwitchState(EState.LEAVE);
+            else if ((_newPenTimer -= Time._pDeltaTime) <= 0f) SwitchState(EState.WALK_TO_PEN);
             return;
         }
         if (_agent == null || _agent._pPathPending || !_hasDestination) return;
@@ -312,6 +319,7 @@ public sealed class Visitor : Component, IPoolCallbacks
         if (!SetDestination(position))
         {
             _needsNewPen = true;
+            _newPenTimer = NEW_PEN_RETRY_TIME;
         }
     }
 

@@ -309,6 +309,54 @@ public sealed class NavAgentTests : EngineTest
         Assert.True(south > 0.5f, "walked back toward the corner it was pushed past: z " + south);
     }
 
+    /// <summary>
+    /// Ground of 10 by 10 cells (cells of 0.5 from the origin) and two one-cell patches off its north-east
+    /// corner. After clearance they leave one walkable cell, (9, 9), that touches the main ground only
+    /// corner to corner: a scrap no path leads out of.
+    /// </summary>
+    private static Vector3 GroundWithScrap()
+    {
+        Ground(2.5f, 2.5f, 5f, 5f);
+        Ground(5.25f, 4.75f, 0.3f, 0.3f);
+        Ground(4.75f, 5.25f, 0.3f, 0.3f);
+        return new Vector3(4.75f, 0, 4.75f);
+    }
+
+    [Fact]
+    public void An_agent_on_a_scrap_of_ground_steps_off_it_and_walks_on()
+    {
+        Vector3 scrap = GroundWithScrap();
+        NavigationWorld world = NavigationWorld.Of(Host._pEngine);
+        Assert.True(world.IsWalkable(scrap, NavAreas.ALL_AREAS));
+        Assert.False(world.IsWalkable(new Vector3(4.25f, 0, 4.75f), NavAreas.ALL_AREAS));
+        Assert.False(world.IsWalkable(new Vector3(4.75f, 0, 4.25f), NavAreas.ALL_AREAS));
+
+        NavAgent agent = Agent(scrap);
+        var target = new Vector3(1.5f, 0, 1.5f);
+        Assert.True(agent.SetDestination(target));
+        Assert.True(Host.StepUntil(() => !agent._pHasPath, 60 * 10));
+        Assert.True(agent._pHasArrived);
+        Assert.True(Flat(agent._pTransform._pPosition, target) < 1e-3f);
+    }
+
+    [Fact]
+    public void A_push_never_carries_an_agent_onto_ground_cut_off_from_where_it_stood()
+    {
+        Vector3 scrap = GroundWithScrap();
+        // In the main ground's corner cell, shoved toward the scrap by a big neighbour: far enough to land on it.
+        NavAgent a = Agent(new Vector3(4.3f, 0, 4.3f), "a");
+        NavAgent b = Agent(new Vector3(3.75f, 0, 3.75f), "b", x => x._pRadius = 1f);
+        for (int i = 0; i < 10; i++)
+        {
+            Host.Step();
+            Vector3 p = a._pTransform._pPosition;
+            Assert.False(p.X >= 4.5f && p.Z >= 4.5f, "pushed onto the scrap at " + p);
+            Assert.True(NavigationWorld.Of(Host._pEngine).IsWalkable(p, NavAreas.ALL_AREAS));
+        }
+        GC.KeepAlive(b);
+        GC.KeepAlive(scrap);
+    }
+
     private static NavPath Path(NavAgent agent)
     {
         var path = new NavPath();

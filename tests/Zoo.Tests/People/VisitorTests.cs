@@ -231,6 +231,9 @@ public sealed class VisitorTests : PeopleTest
         Pool();
         Visitor v = Spawn();
         Assert.Same(walled.Pen, v._pPen);
+        // It waits a moment before choosing again rather than asking for a new way every frame.
+        Host.StepSeconds(Visitor.NEW_PEN_RETRY_TIME * 0.8f);
+        Assert.Same(walled.Pen, v._pPen);
         Assert.True(Host.StepUntil(() => v._pState == Visitor.EState.VIEWING, 600));
         Assert.Same(_pen.Pen, v._pPen);
         Assert.True(Flat(v._pTransform._pPosition, VIEW_POINT) < 0.6f);
