@@ -102,7 +102,12 @@ public sealed partial class ZooBotKillTests : BotTest
         Assert.True(GameManager._coins >= 0f, at + "coins " + GameManager._coins);
         foreach (Tile t in World.Tiles)
         {
-            if (t._pMasterTile != null) Assert.True(t._pIsUnlocked == t._pMasterTile._pIsUnlocked, at + ZooBot.TileName(t) + " apart from its master");
+            if (t._pMasterTile != null)
+            {
+                // Its price is paid into its master.
+                Assert.True(t._pIsUnlocked == t._pMasterTile._pIsUnlocked, at + ZooBot.TileName(t) + " apart from its master");
+                continue;
+            }
             if (t._pIsUnlocked) Assert.Equal(0, t._pCurrentCost);
             else Assert.InRange(t._pCurrentCost, 1, t._cost);
         }
