@@ -59,6 +59,17 @@ public static class MathUtil
         return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
     }
 
+    /// <summary>
+    /// What <see cref="LookRotation"/> gives for a unit direction on the ground plane (x, z) and world up,
+    /// from half-angle formulas instead of a matrix: walkers turn every frame.
+    /// </summary>
+    public static Quaternion YawRotation(float x, float z)
+    {
+        float c = MathF.Sqrt(MathF.Max(0f, (1f + z) * 0.5f));
+        float s = MathF.Sqrt(MathF.Max(0f, (1f - z) * 0.5f));
+        return new Quaternion(0f, x < 0f ? -s : s, 0f, c);
+    }
+
     /// <summary>Yaw in degrees of a direction on the ground plane: 0 is +z, 90 is +x.</summary>
     public static float YawDegrees(Vector3 direction) => MathF.Atan2(direction.X, direction.Z) * RAD2DEG;
 

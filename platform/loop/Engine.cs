@@ -253,9 +253,15 @@ public sealed class Engine
     {
         for (int i = 0; i < _pendingRegister.Count; i++) AddToLists(_pendingRegister[i]);
         _pendingRegister.Clear();
-        Compact(_fixedList);
-        Compact(_updateList);
-        Compact(_lateList);
+        if (_destroyedSinceCompact)
+        {
+            // Only after a destroy: going over every hook list (thousands of entries in a crowd) at
+            // each safe point of each frame would cost more than the hooks of many components.
+            _destroyedSinceCompact = false;
+            Compact(_fixedList);
+            Compact(_updateList);
+            Compact(_lateList);
+        }
         if (!runStarts) return;
         // Starting one component may create others; those start in the same pass.
         for (int i = 0; i < _toStart.Count; i++)
@@ -283,6 +289,8 @@ public sealed class Engine
         for (int i = 0; i < _pendingRegister.Count; i++) AddToLists(_pendingRegister[i]);
         _pendingRegister.Clear();
     }
+
+    private bool _destroyedSinceCompact;
 
     private static void Compact(List<Component> list)
     {
@@ -450,6 +458,7 @@ public sealed class Engine
         c.StopAllRoutines();
         bool created = c._hookCreated;
         c.MarkDestroyed();
+        _destroyedSinceCompact = true;
         if (created) CallHook(c, ELifeHook.DESTROY);
     }
 

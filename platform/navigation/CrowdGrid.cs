@@ -60,6 +60,7 @@ internal sealed class CrowdGrid
     private int _largeCount;
     private int[] _candidates = Array.Empty<int>();
     private int[] _seen = Array.Empty<int>();
+    private ulong[] _bits = new ulong[64];
     private int _stamp;
 
     // Blockers: entries per bucket, the ones too big for the grid, and their own dedupe.
@@ -237,7 +238,7 @@ internal sealed class CrowdGrid
         {
             if (_large[k] > after) _candidates[found++] = _large[k];
         }
-        return SortedSpan(_candidates, found);
+        return SortedSpan(_candidates, found, ref _bits);
     }
 
     /// <summary>The cell a position lies in, for <see cref="GatherAgents(int, int, int)"/> and to tell when an agent changed cells.</summary>
@@ -337,7 +338,7 @@ internal sealed class CrowdGrid
         {
             if (_largeBlockers[i] > after) _blockerCandidates[found++] = _largeBlockers[i];
         }
-        return SortedSpan(_blockerCandidates, found);
+        return SortedSpan(_blockerCandidates, found, ref _bits);
     }
 
     /// <summary>The cells an ordinary agent's centre can be in while it touches the box; false when too many for the grid.</summary>
@@ -369,6 +370,7 @@ internal sealed class CrowdGrid
         _candidates = new int[size];
         _seen = new int[size];
         _stamp = 0;
+        if (_bits.Length < (size >> 6) + 1) _bits = new ulong[(size >> 6) + 1];
         // Room for every agent to change cells once; a frame that needs more grows them for good.
         if (_moveAgent.Length < size)
         {
@@ -377,13 +379,44 @@ internal sealed class CrowdGrid
         }
     }
 
-    /// <summary>The first <paramref name="count"/> items in ascending order; most lists are a handful long, which insertion sorts fastest.</summary>
-    private static ReadOnlySpan<int> SortedSpan(int[] items, int count)
+    /// <summary>
+    /// The first <paramref name="count"/> items (distinct, not negative) in ascending order. Most lists are
+    /// a handful long, which insertion sorts fastest; a long one (a packed crowd) is set as bits over the
+    /// range it spans and read back in order, one pass each way instead of a sort.
+    /// </summary>
+    private static ReadOnlySpan<int> SortedSpan(int[] items, int count, ref ulong[] bits)
     {
         Span<int> span = items.AsSpan(0, count);
         if (count > 24)
         {
-            span.Sort();
+            int min = int.MaxValue, max = 0;
+            for (int i = 0; i < count; i++)
+            {
+                min = Math.Min(min, span[i]);
+                max = Math.Max(max, span[i]);
+            }
+            int first = min >> 6, words = (max >> 6) - first + 1;
+            if (words > 4 * count)
+            {
+                span.Sort();
+                return span;
+            }
+            if (bits.Length < words) bits = new ulong[Math.Max(words, bits.Length * 2)];
+            Span<ulong> set = bits.AsSpan(0, words);
+            set.Clear();
+            for (int i = 0; i < count; i++)
+            {
+                int v = span[i] - (first << 6);
+                set[v >> 6] |= 1UL << (v & 63);
+            }
+            int k = 0;
+            for (int w = 0; w < words; w++)
+            {
+                for (ulong word = set[w]; word != 0; word &= word - 1)
+                {
+                    span[k++] = (first << 6) + (w << 6) + BitOperations.TrailingZeroCount(word);
+                }
+            }
             return span;
         }
         for (int i = 1; i < count; i++)

@@ -33,6 +33,8 @@ public sealed class NavAgent : Component
 
     private readonly NavPath _path = new();
     private readonly NavPath _repair = new();
+    // Where the agent stood before the crowd last pushed it.
+    private Vector3 _beforePush;
     private NavigationWorld? _world;
     private bool _hasPath;
     private int _corner;
@@ -48,7 +50,6 @@ public sealed class NavAgent : Component
     private Vector2 _heading = Vector2.UnitY;
     private bool _pushedLastFrame;
 
-    internal bool _pushed;
 
     // ---- settings ----------------------------------------------------------------------------
 
@@ -275,8 +276,8 @@ public sealed class NavAgent : Component
 
     internal void PlaceAt(Vector3 position)
     {
+        _beforePush = _pTransform._pPosition;
         _pTransform._pPosition = position;
-        _pushed = false;
         _pushedLastFrame = true;
     }
 
@@ -298,7 +299,7 @@ public sealed class NavAgent : Component
 
     internal void Walk(float dt)
     {
-        if (!_pathPending && _pushedLastFrame && _hasPath && !SightAfterPush() && !RepairAfterPush()) _pathPending = true;
+        if (!_pathPending && _pushedLastFrame && _hasPath && !SightAfterPush() && !StepBackAfterPush() && !RepairAfterPush()) _pathPending = true;
         if (_pathPending)
         {
             _pushedLastFrame = false;
@@ -318,7 +319,10 @@ public sealed class NavAgent : Component
             return;
         }
 
-        Vector3 pos = _pTransform._pPosition;
+        Transform transform = _pTransform;
+        Vector3 pos = transform._pPosition;
+        // Read with the position, before either is written: one pose worked out, one change made.
+        Quaternion rotation = transform._pRotation;
         int last = _path._pCornerCount - 1;
         while (_corner < last && Flat(_path[_corner] - pos).LengthSquared() < CORNER_EPSILON * CORNER_EPSILON) _corner++;
         float remaining = Remaining(pos);
@@ -363,11 +367,10 @@ public sealed class NavAgent : Component
         }
         if (_corner >= last && Flat(_path[last] - pos).LengthSquared() < CORNER_EPSILON * CORNER_EPSILON) arrived = true;
 
-        if (_currentSpeed > 0f) _pTransform._pPosition = pos;
         if (arrived && _stoppingDistance <= 0f)
         {
             // At the end of the path: nothing is left to walk.
-            _pTransform._pPosition = _path[last];
+            transform._pPosition = _path[last];
             ResetPath();
             _arrived = true;
             return;
@@ -378,11 +381,19 @@ public sealed class NavAgent : Component
         if (moveLength > 1e-6f) direction = moveDir / moveLength;
         _velocity = new Vector3(direction.X, 0f, direction.Y) * _currentSpeed;
         _remainingDistance = Remaining(pos);
+        bool turning = false;
         if (_currentSpeed > 1e-4f)
         {
             _heading = direction;
-            if (_updateRotation) Turn(direction, dt);
+            if (_updateRotation)
+            {
+                rotation = MathUtil.RotateTowards(rotation, MathUtil.YawRotation(direction.X, direction.Y), _angularSpeed * dt);
+                turning = true;
+            }
         }
+        // Turning implies moving.
+        if (turning) transform.SetPositionAndRotation(pos, rotation);
+        else if (_currentSpeed > 0f) transform._pPosition = pos;
     }
 
     /// <summary>
@@ -401,7 +412,28 @@ public sealed class NavAgent : Component
     }
 
     /// <summary>
-    /// After a push that hid the way on: a short search from where the agent stands to the corner after the
+    /// After a push that hid the way on: a crowd pushes a few centimetres at a time, so the spot the agent
+    /// was pushed from is mostly in sight, and that spot saw the corner. Back there, then on along the
+    /// path: two sight tests where a search would look at hundreds of cells, a frame after frame in a
+    /// crowd at a doorway.
+    /// </summary>
+    private bool StepBackAfterPush()
+    {
+        NavigationWorld world = _world!;
+        Vector3 back = _beforePush;
+        if (!world.LineOfSightAsBaked(_pTransform._pPosition, back, _areaMask) || !world.LineOfSightAsBaked(back, _path[_corner], _areaMask)) return false;
+        _repair.Clear();
+        _repair.Add(back);
+        for (int i = _corner; i < _path._pCornerCount; i++) _repair.Add(_path[i]);
+        _repair._pStatus = _path._pStatus;
+        _path.CopyFrom(_repair);
+        _corner = 0;
+        _remainingDistance = Remaining(_pTransform._pPosition);
+        return true;
+    }
+
+    /// <summary>
+    /// After a push that hid the way on and the spot before it is out of sight too: a short search from where the agent stands to the corner after the
     /// one it lost sight of (to the end when that was the last), then the rest of its path as it was. Aiming
     /// past the lost corner keeps an agent pushed beyond it from walking back to it. False when no short way
     /// is found; the agent then plans its whole way again.
@@ -416,12 +448,6 @@ public sealed class NavAgent : Component
         _corner = 0;
         _remainingDistance = Remaining(_pTransform._pPosition);
         return true;
-    }
-
-    private void Turn(Vector2 direction, float dt)
-    {
-        Quaternion target = MathUtil.LookRotation(new Vector3(direction.X, 0f, direction.Y), Vector3.UnitY);
-        _pTransform._pRotation = MathUtil.RotateTowards(_pTransform._pRotation, target, _angularSpeed * dt);
     }
 
     private bool Plan(Vector3 target)

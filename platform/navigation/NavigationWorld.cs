@@ -48,9 +48,18 @@ public sealed class NavigationWorld : IEngineSystem
     private int[] _labelQueue = Array.Empty<int>();
     private readonly int[] _labelNeighbours = new int[8];
     private bool _labelsDirty = true;
+    // The separation pass reads each agent from these arrays, taken as it begins, rather than from the
+    // agents themselves: a crowd's pairs would otherwise touch a thousand objects all over the heap.
     private Vector3[] _positions = new Vector3[16];
     private float[] _radii = new float[16];
     private bool[] _avoiding = new bool[16];
+    private bool[] _walking = new bool[16];
+    private Vector2[] _rights = new Vector2[16];
+    private float[] _remaining = new float[16];
+    private int[] _masks = new int[16];
+    private bool[] _moved = new bool[16];
+    // The piece of ground each agent stood on as the pass began: pushes keep it there.
+    private int[] _pieces = new int[16];
     private readonly CrowdGrid _crowd = new();
     private float _cellSize = DEFAULT_CELL_SIZE;
     private float _agentRadius = DEFAULT_AGENT_RADIUS;
@@ -160,12 +169,7 @@ public sealed class NavigationWorld : IEngineSystem
     {
         if (count <= 0) return;
         _agents.EnsureCapacity(count);
-        if (_positions.Length < count)
-        {
-            Array.Resize(ref _positions, count);
-            Array.Resize(ref _radii, count);
-            Array.Resize(ref _avoiding, count);
-        }
+        EnsurePassCapacity(count);
         _crowd.Reserve(count);
     }
 
@@ -635,28 +639,29 @@ public sealed class NavigationWorld : IEngineSystem
     private void KeepApart(float dt)
     {
         int n = _agents.Count;
-        if (_positions.Length < n)
-        {
-            int size = Math.Max(n, _positions.Length * 2);
-            _positions = new Vector3[size];
-            _radii = new float[size];
-            _avoiding = new bool[size];
-        }
+        if (_positions.Length < n) EnsurePassCapacity(Math.Max(n, _positions.Length * 2));
+        NavGrid? grid = _grid;
+        if (grid != null) EnsureLabels();
         for (int i = 0; i < n; i++)
         {
             NavAgent a = _agents[i];
-            _positions[i] = a._pTransform._pPosition;
+            Vector3 p = a._pTransform._pPosition;
+            _positions[i] = p;
             _radii[i] = a._pRadius;
             _avoiding[i] = a._pAvoidance;
+            _walking[i] = a.IsWalking;
+            _rights[i] = a.RightOfHeading();
+            _remaining[i] = a._pRemainingDistance;
+            _masks[i] = a._pAreaMask;
+            _moved[i] = false;
+            _pieces[i] = grid == null ? -1 : PieceOf(grid, p);
         }
-        NavGrid? grid = _grid;
-        if (grid != null) EnsureLabels();
         if (_pAllPairsSeparation) SeparateAllPairs(grid, n, dt);
         else SeparateByGrid(grid, n, dt);
         for (int i = 0; i < n; i++)
         {
             NavAgent a = _agents[i];
-            if (a._pushed) a.PlaceAt(_positions[i]);
+            if (_moved[i]) a.PlaceAt(_positions[i]);
         }
     }
 
@@ -677,7 +682,7 @@ public sealed class NavigationWorld : IEngineSystem
             if (blocker._pCarve) continue;
             for (int i = 0; i < n; i++)
             {
-                if (_avoiding[i]) PushOutOfBox(grid, _agents[i], ref _positions[i], blocker._footprint, dt);
+                if (_avoiding[i]) PushOutOfBox(grid, i, blocker._footprint, dt);
             }
         }
     }
@@ -721,12 +726,11 @@ public sealed class NavigationWorld : IEngineSystem
         for (int i = 0; i < n; i++)
         {
             if (!_avoiding[i]) continue;
-            NavAgent agent = _agents[i];
             if (crowd.IsOutsideGrid(i))
             {
                 for (int k = 0; k < _blockers.Count; k++)
                 {
-                    if (!_blockers[k]._pCarve) PushOutOfBox(grid, agent, ref _positions[i], _blockers[k]._footprint, dt);
+                    if (!_blockers[k]._pCarve) PushOutOfBox(grid, i, _blockers[k]._footprint, dt);
                 }
                 continue;
             }
@@ -735,7 +739,7 @@ public sealed class NavigationWorld : IEngineSystem
             for (int c = 0; c < near.Length; c++)
             {
                 int k = near[c];
-                if (!PushOutOfBox(grid, agent, ref _positions[i], _blockers[k]._footprint, dt)) continue;
+                if (!PushOutOfBox(grid, i, _blockers[k]._footprint, dt)) continue;
                 crowd.CellOf(_positions[i], out int nx, out int nz);
                 if (nx == cx && nz == cz) continue;
                 cx = nx;
@@ -753,57 +757,79 @@ public sealed class NavigationWorld : IEngineSystem
         float min = _radii[i] + _radii[j];
         float distSq = d.LengthSquared();
         if (distSq >= min * min) return false;
-        NavAgent a = _agents[i], b = _agents[j];
         float dist = MathF.Sqrt(distSq);
         // Two agents on the very same spot part along a direction fixed by their order, so runs repeat.
         Vector2 normal = dist > 1e-5f ? d / dist : new Vector2(MathF.Cos(i + (j * 2.399963f)), MathF.Sin(i + (j * 2.399963f)));
         float overlap = min - dist;
-        bool walkingA = a.IsWalking, walkingB = b.IsWalking;
+        bool walkingA = _walking[i], walkingB = _walking[j];
         float shareA = walkingA == walkingB ? 0.5f : walkingA ? 0f : 1f;
         Vector2 pushA = -normal * (overlap * shareA);
         Vector2 pushB = normal * (overlap * (1f - shareA));
         if (walkingA && walkingB)
         {
-            pushA += a.RightOfHeading() * (overlap * 0.25f);
-            pushB += b.RightOfHeading() * (overlap * 0.25f);
+            pushA += _rights[i] * (overlap * 0.25f);
+            pushB += _rights[j] * (overlap * 0.25f);
         }
-        if (walkingA && a._pRemainingDistance <= min) a.ArriveCrowded();
-        if (walkingB && b._pRemainingDistance <= min) b.ArriveCrowded();
-        bool movedA = TryPush(grid, a, ref _positions[i], pushA);
-        bool movedB = TryPush(grid, b, ref _positions[j], pushB);
+        if (walkingA && _remaining[i] <= min) ArriveCrowded(i);
+        if (walkingB && _remaining[j] <= min) ArriveCrowded(j);
+        bool movedA = TryPush(grid, i, pushA);
+        bool movedB = TryPush(grid, j, pushB);
         // Whoever cannot give way leaves the push to the other.
-        if (!movedA && pushA != Vector2.Zero) TryPush(grid, b, ref _positions[j], -pushA);
-        if (!movedB && pushB != Vector2.Zero) TryPush(grid, a, ref _positions[i], -pushB);
+        if (!movedA && pushA != Vector2.Zero) TryPush(grid, j, -pushA);
+        if (!movedB && pushB != Vector2.Zero) TryPush(grid, i, -pushB);
         return true;
     }
 
-    /// <summary>Pushes an agent out of a box it stands in; true when it moved.</summary>
-    private bool PushOutOfBox(NavGrid? grid, NavAgent agent, ref Vector3 pos, in NavFootprint f, float dt)
+    private void ArriveCrowded(int index)
     {
+        _agents[index].ArriveCrowded();
+        _walking[index] = false;
+    }
+
+    private void EnsurePassCapacity(int size)
+    {
+        if (_positions.Length >= size) return;
+        Array.Resize(ref _positions, size);
+        Array.Resize(ref _radii, size);
+        Array.Resize(ref _avoiding, size);
+        Array.Resize(ref _walking, size);
+        Array.Resize(ref _rights, size);
+        Array.Resize(ref _remaining, size);
+        Array.Resize(ref _masks, size);
+        Array.Resize(ref _moved, size);
+        Array.Resize(ref _pieces, size);
+    }
+
+    /// <summary>Pushes an agent out of a box it stands in; true when it moved.</summary>
+    private bool PushOutOfBox(NavGrid? grid, int index, in NavFootprint f, float dt)
+    {
+        Vector3 pos = _positions[index];
         if (pos.Y < f._yMin - 0.05f || pos.Y > f._yMax + NavGrid.AGENT_HEIGHT) return false;
         Vector2 d = new(pos.X - f._center.X, pos.Z - f._center.Y);
         float lx = Vector2.Dot(d, f._axisX), lz = Vector2.Dot(d, f._axisZ);
-        float r = agent._pRadius;
+        float r = _radii[index];
         float penX = f._halfExtents.X + r - MathF.Abs(lx);
         float penZ = f._halfExtents.Y + r - MathF.Abs(lz);
         if (penX <= 0f || penZ <= 0f) return false;
         bool alongX = penX < penZ;
         Vector2 normal = alongX ? f._axisX * (lx < 0f ? -1f : 1f) : f._axisZ * (lz < 0f ? -1f : 1f);
         Vector2 push = normal * (alongX ? penX : penZ);
-        if (agent.IsWalking && Vector2.Dot(agent.Heading, normal) < -0.7f)
+        if (_walking[index] && Vector2.Dot(_agents[index].Heading, normal) < -0.7f)
         {
+            NavAgent agent = _agents[index];
             // Head-on into the face: slide round it on the side the agent is already nearer.
             Vector2 tangent = alongX ? f._axisZ * (lz < 0f ? -1f : 1f) : f._axisX * (lx < 0f ? -1f : 1f);
             push += tangent * (agent._pSpeed * dt);
         }
-        return TryPush(grid, agent, ref pos, push);
+        return TryPush(grid, index, push);
     }
 
-    private bool TryPush(NavGrid? grid, NavAgent agent, ref Vector3 pos, Vector2 push)
+    private bool TryPush(NavGrid? grid, int index, Vector2 push)
     {
         if (push == Vector2.Zero || grid == null) return false;
-        int mask = agent._pAreaMask;
-        int piece = PieceOf(grid, pos);
+        ref Vector3 pos = ref _positions[index];
+        int mask = _masks[index];
+        int piece = _pieces[index];
         Vector3 moved = new(pos.X + push.X, pos.Y, pos.Z + push.Y);
         if (!OnGround(grid, moved, mask, piece))
         {
@@ -816,7 +842,7 @@ public sealed class NavigationWorld : IEngineSystem
             }
         }
         pos = moved;
-        agent._pushed = true;
+        _moved[index] = true;
         return true;
     }
 

@@ -137,6 +137,21 @@ public sealed class Transform
         }
     }
 
+    /// <summary>Sets the world position and rotation together: the subtree is marked changed once, not twice.</summary>
+    public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        if (!IsFinite(position)) { RejectNonFinite("position"); return; }
+        if (!float.IsFinite(rotation.X) || !float.IsFinite(rotation.Y) || !float.IsFinite(rotation.Z) || !float.IsFinite(rotation.W))
+        {
+            RejectNonFinite("rotation");
+            return;
+        }
+        Quaternion local = _pParent == null ? rotation : Quaternion.Inverse(_pParent._pRotation) * rotation;
+        _localPosition = _pParent == null ? position : _pParent.InverseTransformPoint(position);
+        _localRotation = local.Length() > 1e-6f ? Quaternion.Normalize(local) : Quaternion.Identity;
+        MarkDirty();
+    }
+
     /// <summary>The scale the object is drawn with in the world (the product of all local scales).</summary>
     public Vector3 _pLossyScale
     {

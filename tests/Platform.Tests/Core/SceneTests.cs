@@ -223,6 +223,33 @@ public sealed class SceneTests : EngineTest
         for (int i = 0; i < 1000; i++) Assert.InRange(Rng.Range(-1f, 1f), -1f, 1f);
     }
 
+    [Fact]
+    public void Position_and_rotation_set_together_under_a_turned_parent_land_as_set_one_by_one()
+    {
+        var parent = new SceneObject("parent");
+        parent._pTransform._pPosition = new Vector3(3, 1, -2);
+        parent._pTransform._pLocalEulerAngles = new Vector3(0, 70, 0);
+        var a = new SceneObject("a");
+        var b = new SceneObject("b");
+        a._pTransform.SetParent(parent._pTransform);
+        b._pTransform.SetParent(parent._pTransform);
+        var position = new Vector3(-4, 2, 9);
+        Quaternion rotation = Quaternion.CreateFromYawPitchRoll(1.1f, 0.2f, 0f);
+
+        a._pTransform.SetPositionAndRotation(position, rotation);
+        b._pTransform._pPosition = position;
+        b._pTransform._pRotation = rotation;
+        AssertNear(b._pTransform._pPosition, a._pTransform._pPosition);
+        AssertNear(position, a._pTransform._pPosition);
+        Assert.True(MathUtil.Angle(rotation, a._pTransform._pRotation) < 0.01f);
+
+        // A bad value is refused and changes nothing.
+        ExpectErrors("Ignored a non-finite");
+        a._pTransform.SetPositionAndRotation(new Vector3(float.NaN, 0, 0), Quaternion.Identity);
+        a._pTransform.SetPositionAndRotation(Vector3.Zero, new Quaternion(0, float.PositiveInfinity, 0, 1));
+        AssertNear(position, a._pTransform._pPosition);
+    }
+
     private static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-4f)
     {
         Assert.True(Vector3.Distance(expected, actual) < tolerance, $"expected {expected}, got {actual}");
