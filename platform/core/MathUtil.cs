@@ -119,8 +119,9 @@ public static class MathUtil
     public static Quaternion RotateTowards(Quaternion from, Quaternion to, float maxDegrees)
     {
         float angle = Angle(from, to);
-        if (angle < 1e-4f) return to;
-        return Quaternion.Slerp(from, to, MathF.Min(1f, maxDegrees / angle));
+        // Within reach (a walker going straight on, most frames): there, without the trigonometry of a slerp.
+        if (angle < 1e-4f || angle <= maxDegrees) return to;
+        return Quaternion.Slerp(from, to, maxDegrees / angle);
     }
 
     public static float Angle(Quaternion a, Quaternion b)

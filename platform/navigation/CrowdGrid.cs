@@ -165,6 +165,7 @@ internal sealed class CrowdGrid
         _cursor = new int[size];
         _moveHead = new int[size];
         _blockerStart = new int[size + 1];
+        _blockersBuilt = false;
     }
 
     private void Frame(int minX, int minZ, int maxX, int maxZ, int count)
@@ -271,10 +272,16 @@ internal sealed class CrowdGrid
 
     /// <summary>
     /// Lists each non-carving blocker in the cells where an ordinary agent's centre can touch its box;
-    /// call after <see cref="BuildAgents"/>, whose cell size and largest ordinary radius it uses.
+    /// call after <see cref="BuildAgents"/>, whose cell size and largest ordinary radius it uses. The
+    /// lists stand while the blockers (<paramref name="version"/>, which moves on with every change to
+    /// them) and the cells are as last built: blockers mostly stand still.
     /// </summary>
-    public void BuildBlockers(List<NavBlocker> blockers)
+    public void BuildBlockers(List<NavBlocker> blockers, int version)
     {
+        var layout = new BlockerLayout(version, blockers.Count, _originX, _originZ, _width, _depth, _cellSize, _reach);
+        if (_blockersBuilt && layout == _blockerLayout) return;
+        _blockersBuilt = true;
+        _blockerLayout = layout;
         int buckets = _cells;
         if (_blockerSeen.Length < blockers.Count)
         {
@@ -315,6 +322,11 @@ internal sealed class CrowdGrid
             }
         }
     }
+
+    private readonly record struct BlockerLayout(int Version, int Count, int OriginX, int OriginZ, int Width, int Depth, float CellSize, float Reach);
+
+    private BlockerLayout _blockerLayout;
+    private bool _blockersBuilt;
 
     /// <summary>Whether the last <see cref="BuildBlockers"/> found any blocker that pushes agents.</summary>
     public bool _pHasBlockers => _anyBlocker;

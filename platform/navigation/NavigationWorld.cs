@@ -61,6 +61,8 @@ public sealed class NavigationWorld : IEngineSystem
     // The piece of ground each agent stood on as the pass began: pushes keep it there.
     private int[] _pieces = new int[16];
     private readonly CrowdGrid _crowd = new();
+    // Moves on whenever a blocker comes, goes or changes, so the crowd grid lists them again only then.
+    private int _blockersVersion;
     private float _cellSize = DEFAULT_CELL_SIZE;
     private float _agentRadius = DEFAULT_AGENT_RADIUS;
     private readonly NavPath _reachScratch = new();
@@ -149,7 +151,11 @@ public sealed class NavigationWorld : IEngineSystem
         if (!box._registered) return;
         box._registered = false;
         if (box is NavWalkableArea ground) _grounds.Remove(ground);
-        else _blockers.Remove((NavBlocker)box);
+        else
+        {
+            _blockers.Remove((NavBlocker)box);
+            _blockersVersion++;
+        }
         if (box._bakedShaping) _dirty.Add(box._bakedBounds);
         box._bakedShaping = false;
     }
@@ -213,6 +219,7 @@ public sealed class NavigationWorld : IEngineSystem
         if (version == box._bakedVersion && !box._changed) return;
         box._bakedVersion = version;
         box._changed = false;
+        if (!isGround) _blockersVersion++;
         if (box._bakedShaping) _dirty.Add(box._bakedBounds);
         box._footprint = box.ComputeFootprint();
         bool shaping = box._pShapesGrid;
@@ -721,7 +728,7 @@ public sealed class NavigationWorld : IEngineSystem
 
         // Each agent's pushes out of boxes depend on that agent alone, so taking agent by agent, boxes
         // in their order, gives what box by box did.
-        crowd.BuildBlockers(_blockers);
+        crowd.BuildBlockers(_blockers, _blockersVersion);
         if (!crowd._pHasBlockers) return;
         for (int i = 0; i < n; i++)
         {

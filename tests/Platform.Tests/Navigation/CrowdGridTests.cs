@@ -122,7 +122,7 @@ public sealed class CrowdGridTests : EngineTest
         for (int n = 1; n <= CROWD; n++)
         {
             grid.BuildAgents(positions, radii, avoiding, n);
-            grid.BuildBlockers(blockers);
+            grid.BuildBlockers(blockers, 0);
             for (int i = 0; i < n; i++) grid.Follow(i, positions[i] + new Vector3(1f, 0, 0));
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);

@@ -262,7 +262,7 @@ public sealed class NavAgentTests : EngineTest
     {
         NavigationWorld world = NavigationWorld.Of(Host._pEngine);
         Ground(0, 0, 30, 10);
-        Wall(0, 0, 2, 2, carve: false);
+        NavBlocker post = Wall(0, 0, 2, 2, carve: false);
         var path = new NavPath();
         Assert.True(world.CalculatePath(new Vector3(-10, 0, 0.3f), new Vector3(10, 0, 0.3f), NavAreas.ALL_AREAS, path));
         Assert.Equal(2, path._pCornerCount);
@@ -277,6 +277,18 @@ public sealed class NavAgentTests : EngineTest
             return !agent._pHasPath;
         }, 60 * 20));
         Assert.False(inside);
+
+        // Moved onto the agent where it stands, then a second one dropped on it there: each pushes it out.
+        Vector3 rest = agent._pTransform._pPosition;
+        post._pTransform._pPosition = new Vector3(rest.X, 1f, rest.Z + 0.5f);
+        Host.Step(10);
+        Vector3 p1 = agent._pTransform._pPosition;
+        Assert.True(MathF.Abs(p1.Z - (rest.Z + 0.5f)) >= 1.4f || MathF.Abs(p1.X - rest.X) >= 1.4f, "still in the moved box at " + p1);
+        NavBlocker second = Wall(p1.X + 0.3f, p1.Z, 2, 2, carve: false);
+        Host.Step(10);
+        Vector3 p2 = agent._pTransform._pPosition;
+        Assert.True(MathF.Abs(p2.X - (p1.X + 0.3f)) >= 1.4f || MathF.Abs(p2.Z - p1.Z) >= 1.4f, "still in the new box at " + p2);
+        GC.KeepAlive(second);
     }
 
     [Fact]
