@@ -256,11 +256,29 @@ internal sealed class NavGrid
 
     private void FillOpen(byte[] open, int mask, int x0, int z0, int x1, int z1)
     {
+        int w = _width;
         for (int z = z0; z <= z1; z++)
         {
+            bool innerRow = z > 0 && z < _depth - 1;
             for (int x = x0; x <= x1; x++)
             {
                 int node = Index(x, z);
+                if (innerRow && x > 0 && x < w - 1)
+                {
+                    // All eight neighbours lie in the grid: no bounds to test (most cells, after a full bake).
+                    float h = _height[node];
+                    bool e = OpenInner(h, node + 1, mask);
+                    bool we = OpenInner(h, node - 1, mask);
+                    bool n = OpenInner(h, node + w, mask);
+                    bool s = OpenInner(h, node - w, mask);
+                    int b = (e ? EAST : 0) | (we ? WEST : 0) | (n ? NORTH : 0) | (s ? SOUTH : 0);
+                    if (e && n && OpenInner(h, node + w + 1, mask)) b |= NORTH_EAST;
+                    if (we && n && OpenInner(h, node + w - 1, mask)) b |= NORTH_WEST;
+                    if (e && s && OpenInner(h, node - w + 1, mask)) b |= SOUTH_EAST;
+                    if (we && s && OpenInner(h, node - w - 1, mask)) b |= SOUTH_WEST;
+                    open[node] = (byte)b;
+                    continue;
+                }
                 bool east = OpenStep(node, x + 1, z, mask);
                 bool west = OpenStep(node, x - 1, z, mask);
                 bool north = OpenStep(node, x, z + 1, mask);
@@ -274,6 +292,9 @@ internal sealed class NavGrid
             }
         }
     }
+
+    // As OpenStep for a neighbour known to be in the grid, from a cell of height fromHeight.
+    private bool OpenInner(float fromHeight, int i, int mask) => Walkable(i, mask) && MathF.Abs(fromHeight - _height[i]) <= MAX_STEP_HEIGHT;
 
     private bool OpenStep(int from, int x, int z, int mask)
     {

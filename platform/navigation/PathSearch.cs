@@ -180,8 +180,6 @@ public sealed class PathSearch
         ref byte area0 = ref MemoryMarshal.GetArrayDataReference(grid._area);
         ref float cost0 = ref MemoryMarshal.GetArrayDataReference(stepCost);
         ref int index0 = ref MemoryMarshal.GetArrayDataReference(stepIndex);
-        ref sbyte stepX0 = ref MemoryMarshal.GetReference(STEP_X);
-        ref sbyte stepZ0 = ref MemoryMarshal.GetReference(STEP_Z);
 
         int best = start;
         float bestH = startH;
@@ -250,8 +248,8 @@ public sealed class PathSearch
                 other._state = seen;
                 other._g = ng;
                 other._parent = node;
-                int ax = Abs(rx + Unsafe.Add(ref stepX0, d));
-                int az = Abs(rz + Unsafe.Add(ref stepZ0, d));
+                int ax = Abs(rx + (((STEP_X_PACKED >> (d << 1)) & 3) - 1));
+                int az = Abs(rz + (((STEP_Z_PACKED >> (d << 1)) & 3) - 1));
                 int diag = az + ((ax - az) & ((ax - az) >> 31));
                 float nh = ((diag * NavGrid.SQRT2) + (ax + az - diag - diag)) * cellSize;
                 var entry = new HeapEntry(next, ng + nh, ng);
@@ -288,6 +286,10 @@ public sealed class PathSearch
     private static ReadOnlySpan<sbyte> STEP_X => [1, -1, 0, 0, 1, -1, 1, -1];
 
     private static ReadOnlySpan<sbyte> STEP_Z => [0, 0, 1, -1, 1, 1, -1, -1];
+
+    // The same steps plus one, two bits a direction, for the inner loop: a shift instead of a table.
+    private const int STEP_X_PACKED = (2 << 0) | (0 << 2) | (1 << 4) | (1 << 6) | (2 << 8) | (0 << 10) | (2 << 12) | (0 << 14);
+    private const int STEP_Z_PACKED = (1 << 0) | (1 << 2) | (2 << 4) | (0 << 6) | (2 << 8) | (2 << 10) | (0 << 12) | (0 << 14);
 
     private readonly float[] _stepCost = new float[512];
     private readonly int[] _stepIndex = new int[8];
