@@ -142,8 +142,8 @@ public sealed class PathSearch
         int width = grid._width;
         float cellSize = grid._cellSize;
         // What a step onto a cell of each area costs, straight (first half) and diagonal (second); the
-        // same products as the graph's cost, so sums come out the same to the last bit. Area numbers
-        // past the named ones cost 1, as there.
+        // same products as the graph's cost, so sums come out the same to the last bit. A byte past
+        // the 32 areas costs 1, as there.
         float[] stepCost = _stepCost;
         float diagonal = cellSize * NavGrid.SQRT2;
         stepCost.AsSpan(0, 256).Fill(cellSize);
