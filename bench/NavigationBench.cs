@@ -13,6 +13,8 @@ public sealed class NavigationBench : IBenchmark
     private const int TILES = 7;
     private const float TILE = 15f;
     private const int QUERIES = 2000;
+    private const int SEARCH_PAIRS = 500;
+    private const int SEARCH_ROUNDS = 10;
     private const int REBAKES = 400;
     private const int AGENTS = 60;
     private const int FRAMES = 1200;
@@ -59,6 +61,8 @@ public sealed class NavigationBench : IBenchmark
         double[] times = Measure(QUERIES, () => world.CalculatePath(from, to, NavAreas.ALL_AREAS, path), out long queryBytes);
         output.WriteLine($"  corner-to-corner path: {path._pStatus}, {path._pCornerCount} corners, {path._pLength:F1} units, {world._pLastSearchExpanded} cells expanded");
         ok &= Report(output, "path query", times, queryBytes, QUERIES, QUERY_P95_GOAL_MS, p95: true);
+
+        ok &= Searches(output, world, half, path);
 
         // Into a fenced pen: the answer is a partial path, found without searching the whole zoo.
         Vector3 penInside = new(-half, 0f, -half);
@@ -172,6 +176,36 @@ public sealed class NavigationBench : IBenchmark
         long t = Stopwatch.GetTimestamp();
         host.Step();
         if (times != null) times[frame] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+    }
+
+    /// <summary>
+    /// Queries between random reachable points of the zoo, as a crowd makes them: the time per query
+    /// and per cell the search expanded. The query's time includes finding the end cells and the
+    /// corners, so the time per cell is a bound on the search's own.
+    /// </summary>
+    private static bool Searches(TextWriter output, NavigationWorld world, float half, NavPath path)
+    {
+        var pairs = new (Vector3 From, Vector3 To)[SEARCH_PAIRS];
+        for (int i = 0; i < pairs.Length; i++) pairs[i] = (RandomPoint(world, half), RandomPoint(world, half));
+        for (int i = 0; i < pairs.Length; i++) world.CalculatePath(pairs[i].From, pairs[i].To, NavAreas.ALL_AREAS, path);
+        double best = double.MaxValue;
+        long expanded = 0;
+        long bytes = 0;
+        for (int round = 0; round < SEARCH_ROUNDS; round++)
+        {
+            expanded = 0;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            long t = Stopwatch.GetTimestamp();
+            for (int i = 0; i < pairs.Length; i++)
+            {
+                world.CalculatePath(pairs[i].From, pairs[i].To, NavAreas.ALL_AREAS, path);
+                expanded += world._pLastSearchExpanded;
+            }
+            best = Math.Min(best, Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        output.WriteLine($"  {SEARCH_PAIRS} queries between random points (best of {SEARCH_ROUNDS}): {best / SEARCH_PAIRS:F4} ms per query, {expanded / (double)SEARCH_PAIRS:F0} cells expanded per query, {best * 1e6 / expanded:F1} ns per expanded cell for the whole query, {bytes / (double)(SEARCH_PAIRS * SEARCH_ROUNDS):F1} bytes per query");
+        return bytes == 0;
     }
 
     private static double Percentile(double[] sorted, double share) => sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * share))];

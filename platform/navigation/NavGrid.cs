@@ -19,16 +19,46 @@ internal sealed class NavGrid
     /// <summary>How high above the ground a blocker still keeps characters off.</summary>
     public const float AGENT_HEIGHT = 2f;
 
-    private const float SQRT2 = 1.41421356f;
+    public const float SQRT2 = 1.41421356f;
 
     public readonly float _cellSize;
     public readonly float _originX;
     public readonly float _originZ;
     public readonly int _width;
     public readonly int _depth;
+    // Written only by the two bake passes, which tell the open-direction caches what they changed.
     public readonly byte[] _raw;
     public readonly byte[] _area;
     public readonly float[] _height;
+
+    // The open directions of every cell for the few area masks searched lately, each with the rectangle
+    // changed since it was last brought up to date (empty when x0 > x1).
+    private readonly OpenCache[] _openCaches = new OpenCache[MAX_OPEN_CACHES];
+    private int _openCacheCount;
+    private long _openCacheClock;
+    // Every area a cell has ever had; masks are cut to it, so masks that differ only in areas the grid
+    // never had share one cache.
+    private int _areasSeen;
+
+    private const int MAX_OPEN_CACHES = 4;
+
+    // Bits of an open-directions byte, in the order a search visits the neighbours.
+    public const int EAST = 1 << 0;
+    public const int WEST = 1 << 1;
+    public const int NORTH = 1 << 2;
+    public const int SOUTH = 1 << 3;
+    public const int NORTH_EAST = 1 << 4;
+    public const int NORTH_WEST = 1 << 5;
+    public const int SOUTH_EAST = 1 << 6;
+    public const int SOUTH_WEST = 1 << 7;
+
+    private sealed class OpenCache
+    {
+        public int _mask;
+        public byte[] _open = Array.Empty<byte>();
+        public long _lastUse;
+        public int _x0, _z0, _x1 = -1, _z1 = -1;
+    }
 
     public NavGrid(float originX, float originZ, int width, int depth, float cellSize)
     {
@@ -121,6 +151,7 @@ internal sealed class NavGrid
                 _height[index] = ground;
             }
         }
+        Changed(x0, z0, x1, z1);
     }
 
     /// <summary>Derives the walkable cells of a rectangle (inclusive) from the raw cells around them.</summary>
@@ -146,8 +177,130 @@ internal sealed class NavGrid
                     }
                 }
                 _area[index] = a;
+                if (a != NONE) _areasSeen |= 1 << a;
             }
         }
+        Changed(x0, z0, x1, z1);
+    }
+
+    // A cell's open directions hang on its own and its eight neighbours' area and height, so a change
+    // reaches one cell beyond the rectangle.
+    private void Changed(int x0, int z0, int x1, int z1)
+    {
+        x0 = Math.Max(x0 - 1, 0);
+        z0 = Math.Max(z0 - 1, 0);
+        x1 = Math.Min(x1 + 1, _width - 1);
+        z1 = Math.Min(z1 + 1, _depth - 1);
+        if (x0 > x1 || z0 > z1) return;
+        for (int i = 0; i < _openCacheCount; i++)
+        {
+            OpenCache c = _openCaches[i];
+            if (c._x0 > c._x1)
+            {
+                (c._x0, c._z0, c._x1, c._z1) = (x0, z0, x1, z1);
+                continue;
+            }
+            c._x0 = Math.Min(c._x0, x0);
+            c._z0 = Math.Min(c._z0, z0);
+            c._x1 = Math.Max(c._x1, x1);
+            c._z1 = Math.Max(c._z1, z1);
+        }
+    }
+
+    /// <summary>
+    /// For every cell, the steps a character with this area mask may take from it (the EAST... bits):
+    /// onto a walkable cell of the mask within the step height, a diagonal only when both cells beside
+    /// it are open too. Kept for the last few masks and brought up to date where the grid changed, so a
+    /// search reads one byte per cell instead of testing eight neighbours. Valid until the grid changes.
+    /// </summary>
+    public byte[] OpenDirections(int areaMask)
+    {
+        int mask = areaMask & _areasSeen;
+        long clock = ++_openCacheClock;
+        OpenCache? cache = null;
+        for (int i = 0; i < _openCacheCount; i++)
+        {
+            if (_openCaches[i]._mask == mask)
+            {
+                cache = _openCaches[i];
+                break;
+            }
+        }
+        if (cache == null)
+        {
+            if (_openCacheCount < MAX_OPEN_CACHES)
+            {
+                cache = _openCaches[_openCacheCount++] = new OpenCache { _open = new byte[_pCellCount] };
+            }
+            else
+            {
+                // Past a few masks, the one searched least lately gives up its array.
+                cache = _openCaches[0];
+                for (int i = 1; i < _openCacheCount; i++)
+                {
+                    if (_openCaches[i]._lastUse < cache._lastUse) cache = _openCaches[i];
+                }
+            }
+            cache._mask = mask;
+            (cache._x0, cache._z0, cache._x1, cache._z1) = (0, 0, _width - 1, _depth - 1);
+        }
+        cache._lastUse = clock;
+        if (cache._x0 <= cache._x1)
+        {
+            FillOpen(cache._open, mask, cache._x0, cache._z0, cache._x1, cache._z1);
+            cache._x1 = -1;
+            cache._x0 = 0;
+        }
+        return cache._open;
+    }
+
+    private void FillOpen(byte[] open, int mask, int x0, int z0, int x1, int z1)
+    {
+        int w = _width;
+        for (int z = z0; z <= z1; z++)
+        {
+            bool innerRow = z > 0 && z < _depth - 1;
+            for (int x = x0; x <= x1; x++)
+            {
+                int node = Index(x, z);
+                if (innerRow && x > 0 && x < w - 1)
+                {
+                    // All eight neighbours lie in the grid: no bounds to test (most cells, after a full bake).
+                    float h = _height[node];
+                    bool e = OpenInner(h, node + 1, mask);
+                    bool we = OpenInner(h, node - 1, mask);
+                    bool n = OpenInner(h, node + w, mask);
+                    bool s = OpenInner(h, node - w, mask);
+                    int b = (e ? EAST : 0) | (we ? WEST : 0) | (n ? NORTH : 0) | (s ? SOUTH : 0);
+                    if (e && n && OpenInner(h, node + w + 1, mask)) b |= NORTH_EAST;
+                    if (we && n && OpenInner(h, node + w - 1, mask)) b |= NORTH_WEST;
+                    if (e && s && OpenInner(h, node - w + 1, mask)) b |= SOUTH_EAST;
+                    if (we && s && OpenInner(h, node - w - 1, mask)) b |= SOUTH_WEST;
+                    open[node] = (byte)b;
+                    continue;
+                }
+                bool east = OpenStep(node, x + 1, z, mask);
+                bool west = OpenStep(node, x - 1, z, mask);
+                bool north = OpenStep(node, x, z + 1, mask);
+                bool south = OpenStep(node, x, z - 1, mask);
+                int bits = (east ? EAST : 0) | (west ? WEST : 0) | (north ? NORTH : 0) | (south ? SOUTH : 0);
+                if (east && north && OpenStep(node, x + 1, z + 1, mask)) bits |= NORTH_EAST;
+                if (west && north && OpenStep(node, x - 1, z + 1, mask)) bits |= NORTH_WEST;
+                if (east && south && OpenStep(node, x + 1, z - 1, mask)) bits |= SOUTH_EAST;
+                if (west && south && OpenStep(node, x - 1, z - 1, mask)) bits |= SOUTH_WEST;
+                open[node] = (byte)bits;
+            }
+        }
+    }
+
+    // As OpenStep for a neighbour known to be in the grid, from a cell of height fromHeight.
+    private bool OpenInner(float fromHeight, int i, int mask) => Walkable(i, mask) && MathF.Abs(fromHeight - _height[i]) <= MAX_STEP_HEIGHT;
+
+    private bool OpenStep(int from, int x, int z, int mask)
+    {
+        if (!InGrid(x, z)) return false;
+        int i = Index(x, z);
+        return Walkable(i, mask) && CanStep(from, i);
     }
 
     /// <summary>Cell offsets (dx, dz pairs) whose centres lie within the radius of a cell's centre.</summary>
@@ -257,14 +410,17 @@ internal sealed class NavGrid
         return true;
     }
 
-    /// <summary>The grid as a path-search graph for one area mask: eight moves per cell, no corner cutting.</summary>
-    public struct Graph : IPathGraph
+    /// <summary>
+    /// The grid as a path-search graph for one area mask: eight moves per cell, no corner cutting.
+    /// <see cref="PathSearch"/> has its own loop for it, reading <see cref="OpenDirections"/> directly;
+    /// these members serve everything else that walks the graph.
+    /// </summary>
+    public readonly struct Graph : IPathGraph
     {
         private readonly NavGrid _grid;
         private readonly int _areaMask;
-        // Row of a cell by a multiply: a search asks it for every neighbour it looks at, and an integer
-        // division there costs more than the rest of the estimate. Half a cell in, the product never
-        // rounds across a row for any grid that fits in memory.
+        // Row of a cell by a multiply: an integer division there costs more than the rest of the
+        // estimate. Half a cell in, the product never rounds across a row for any grid that fits in memory.
         private readonly double _inverseWidth;
 
         public Graph(NavGrid grid, int areaMask)
@@ -274,36 +430,34 @@ internal sealed class NavGrid
             _inverseWidth = 1.0 / grid._width;
         }
 
-        private readonly int RowOf(int node) => (int)((node + 0.5) * _inverseWidth);
+        public NavGrid _pGrid => _grid;
 
-        public readonly int _pNodeCount => _grid._pCellCount;
+        public int _pAreaMask => _areaMask;
 
-        public readonly int _pMaxNeighbours => 8;
+        public int RowOf(int node) => (int)((node + 0.5) * _inverseWidth);
 
-        public readonly int GetNeighbours(int node, Span<int> neighbours)
+        public int _pNodeCount => _grid._pCellCount;
+
+        public int _pMaxNeighbours => 8;
+
+        public int GetNeighbours(int node, Span<int> neighbours)
         {
             NavGrid g = _grid;
-            int z = RowOf(node);
-            int x = node - (z * g._width);
-            int mask = _areaMask;
+            int bits = g.OpenDirections(_areaMask)[node];
+            int w = g._width;
             int n = 0;
-            bool east = Open(g, node, x + 1, z, mask);
-            bool west = Open(g, node, x - 1, z, mask);
-            bool north = Open(g, node, x, z + 1, mask);
-            bool south = Open(g, node, x, z - 1, mask);
-            if (east) neighbours[n++] = node + 1;
-            if (west) neighbours[n++] = node - 1;
-            if (north) neighbours[n++] = node + g._width;
-            if (south) neighbours[n++] = node - g._width;
-            // A diagonal step is taken only when both cells beside it are open, so paths never clip a corner.
-            if (east && north && Open(g, node, x + 1, z + 1, mask)) neighbours[n++] = node + g._width + 1;
-            if (west && north && Open(g, node, x - 1, z + 1, mask)) neighbours[n++] = node + g._width - 1;
-            if (east && south && Open(g, node, x + 1, z - 1, mask)) neighbours[n++] = node - g._width + 1;
-            if (west && south && Open(g, node, x - 1, z - 1, mask)) neighbours[n++] = node - g._width - 1;
+            if ((bits & EAST) != 0) neighbours[n++] = node + 1;
+            if ((bits & WEST) != 0) neighbours[n++] = node - 1;
+            if ((bits & NORTH) != 0) neighbours[n++] = node + w;
+            if ((bits & SOUTH) != 0) neighbours[n++] = node - w;
+            if ((bits & NORTH_EAST) != 0) neighbours[n++] = node + w + 1;
+            if ((bits & NORTH_WEST) != 0) neighbours[n++] = node + w - 1;
+            if ((bits & SOUTH_EAST) != 0) neighbours[n++] = node - w + 1;
+            if ((bits & SOUTH_WEST) != 0) neighbours[n++] = node - w - 1;
             return n;
         }
 
-        public readonly float Cost(int from, int to)
+        public float Cost(int from, int to)
         {
             NavGrid g = _grid;
             int d = Math.Abs(to - from);
@@ -311,22 +465,18 @@ internal sealed class NavGrid
             return step * NavAreas.GetAreaCost(g._area[to]);
         }
 
-        public readonly float Heuristic(int node, int goal)
+        public float Heuristic(int node, int goal)
         {
-            NavGrid g = _grid;
             int nz = RowOf(node), gz = RowOf(goal);
-            int dx = Math.Abs(node - (nz * g._width) - (goal - (gz * g._width)));
-            int dz = Math.Abs(nz - gz);
-            int diag = Math.Min(dx, dz);
-            // Octile distance at the cheapest cost (1): never more than the real cost.
-            return ((diag * SQRT2) + (Math.Max(dx, dz) - diag)) * g._cellSize;
+            int w = _grid._width;
+            return Octile(Math.Abs(node - (nz * w) - (goal - (gz * w))), Math.Abs(nz - gz), _grid._cellSize);
         }
 
-        private static bool Open(NavGrid g, int from, int x, int z, int mask)
+        /// <summary>Octile distance at the cheapest cost (1): never more than the real cost.</summary>
+        public static float Octile(int dx, int dz, float cellSize)
         {
-            if (!g.InGrid(x, z)) return false;
-            int i = g.Index(x, z);
-            return g.Walkable(i, mask) && g.CanStep(from, i);
+            int diag = Math.Min(dx, dz);
+            return ((diag * SQRT2) + (Math.Max(dx, dz) - diag)) * cellSize;
         }
     }
 }
