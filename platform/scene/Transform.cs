@@ -114,6 +114,8 @@ public sealed class Transform
     {
         get
         {
+            // A root's world position is its own: no need to build its matrix to read it.
+            if (_pParent == null) return _localPosition;
             Refresh();
             return _localToWorld.Translation;
         }
@@ -128,6 +130,7 @@ public sealed class Transform
     {
         get
         {
+            if (_pParent == null) return _localRotation;
             Refresh();
             return _worldRotation;
         }
