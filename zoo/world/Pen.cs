@@ -114,6 +114,15 @@ public sealed class Pen : Component
         }
     }
 
+    protected override void OnStart()
+    {
+        // Every visitor may look for a spot at this pen at once (a wave arrives together): their searches
+        // are made now, with the whole zoo built, rather than one by one as the first crowd walks up.
+        int visitors = ObjectPool._pExists ? ObjectPool._pInstance!._pVisitorCapacity : 0;
+        _viewingSearches.EnsureCapacity(visitors);
+        while (_viewingSearches.Count < visitors) _viewingSearches.Add(new ViewingSearch(this));
+    }
+
     protected override void OnDestroy()
     {
         if (_subscribedTile != null && _onTileUnlock != null) _subscribedTile._OnUnlock -= _onTileUnlock;
