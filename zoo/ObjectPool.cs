@@ -15,6 +15,20 @@ public sealed class ObjectPool : PondraMonoSingleton<ObjectPool>
     public PrefabPool? _visitorPool;
     public PrefabPool? _heartPool;
 
+    /// <summary>How many visitors the pool holds, or will once it fills (its templates' counts until then).</summary>
+    public int _pVisitorCapacity
+    {
+        get
+        {
+            PrefabPool? pool = _visitorPool;
+            if (pool == null) return 0;
+            if (pool._pIsInitialised) return pool._pPoolSize;
+            int count = 0;
+            foreach (PrefabPool.PrefabInfo info in pool._prefabs) count += info._count;
+            return count;
+        }
+    }
+
     public SceneObject? AllocatePoopFromPool(Vector3? position = null, Quaternion? rotation = null, Transform? parent = null) => Allocate(_poopPool, position, rotation, parent, wake: true);
 
     public SceneObject? AllocateVisitorFromPool(Vector3? position = null, Quaternion? rotation = null, Transform? parent = null)

@@ -11,4 +11,10 @@ public interface IScreenTransitionManager
     void BeginBlockNextScreenJob();
 
     void EndBlockNextScreenJob();
+
+    /// <summary><see cref="EndExitScreenJob"/> as a delegate made once, for a screen to hold until its exit completes.</summary>
+    Action _pEndExitScreenJob { get; }
+
+    /// <summary><see cref="EndBlockNextScreenJob"/> as a delegate made once, for a screen to hold until its soft exit.</summary>
+    Action _pEndBlockNextScreenJob { get; }
 }

@@ -298,8 +298,8 @@ public abstract class ScreenBase : Component
             IScreenTransitionManager manager = _screenFlow._pTransitionManager;
             manager.BeginExitScreenJob();
             manager.BeginBlockNextScreenJob();
-            _onNextHardExitComplete += manager.EndExitScreenJob;
-            _onNextSoftExitComplete += manager.EndBlockNextScreenJob;
+            _onNextHardExitComplete += manager._pEndExitScreenJob;
+            _onNextSoftExitComplete += manager._pEndBlockNextScreenJob;
         }
         if (!isForceExitImmediate)
         {
@@ -487,13 +487,22 @@ public abstract class ScreenBase : Component
             onComplete?.Invoke();
             return null;
         }
-        var jobs = new JobCounter(onComplete);
+        return ForEachLayerAsync(new JobCounter(onComplete), includeSelf, asyncAction, layerMatch);
+    }
+
+    /// <summary>
+    /// <see cref="ForEachLayerAsync(bool, Action{ScreenBase, Action}, Action, Func{ScreenBase, bool})"/> counting
+    /// on a counter the caller keeps (idle, with its end callback set): a screen transition reuses its own.
+    /// </summary>
+    internal JobCounter? ForEachLayerAsync(JobCounter jobs, bool includeSelf, Action<ScreenBase, Action> asyncAction, Func<ScreenBase, bool>? layerMatch)
+    {
+        Action done = jobs._pEndJob;
         // Held open while the actions start, so one that completes at once does not end the batch early.
         jobs.BeginJob();
         if (includeSelf)
         {
             jobs.BeginJob();
-            asyncAction(this, jobs.EndJob);
+            asyncAction(this, done);
         }
         if (_layers != null)
         {
@@ -502,7 +511,7 @@ public abstract class ScreenBase : Component
                 ScreenBase layer = _layers[i];
                 if (!Exists(layer) || (layerMatch != null && !layerMatch(layer))) continue;
                 jobs.BeginJob();
-                asyncAction(layer, jobs.EndJob);
+                asyncAction(layer, done);
             }
         }
         jobs.EndJob();

@@ -23,6 +23,9 @@ public sealed class ScreenFacade : Component
     public const float DEBUG_COLUMN_LEFT = 25f;
     public const float DEBUG_ROW_HEIGHT = 25f;
 
+    /// <summary>Locations (with their log lines) kept for use again when the UI comes back to them.</summary>
+    public const int KNOWN_LOCATIONS_MAX = 32;
+
     /// <summary>Flows with a current screen first, by its depth ascending; flows without one last.</summary>
     public static readonly Comparison<ScreenFlow> _sCompareScreenFlowDepth = CompareScreenFlowDepth;
 
@@ -52,9 +55,12 @@ public sealed class ScreenFacade : Component
     private ObjectPool<ScreenFlow>? _screenFlowPool;
     private ScreenFlow? _mainScreenFlow;
     private List<ScreenFlow> _activeScreenFlows = new();
+    private readonly Dictionary<ScreenFlow, FlowEnd> _flowEnds = new();
     private ScreenBase? _currentScreen;
     private string _currentLocation = "";
     private string _previousLocation = "";
+    // A popup coming and going moves between the same few places: their strings are made once.
+    private readonly List<(string Location, string Line)> _knownLocations = new();
 
     static ScreenFacade()
     {
@@ -159,6 +165,7 @@ public sealed class ScreenFacade : Component
     {
         var flow = new ScreenFlow { _pBlockInputDuringTransitions = _blockInputDuringTransitions };
         flow._pOnScreenChanged += () => OnScreenChanged(flow);
+        _flowEnds[flow] = new FlowEnd(this, flow);
         return flow;
     }
 
@@ -242,11 +249,9 @@ public sealed class ScreenFacade : Component
             return null;
         }
         flow.Reset();
-        flow._pOnEnd += () =>
-        {
-            onFlowEnd?.Invoke();
-            DestroyScreenFlow(flow);
-        };
+        FlowEnd end = _flowEnds[flow];
+        end._onFlowEnd = onFlowEnd;
+        flow._pOnEnd += end._onEnd;
         _activeScreenFlows.Add(flow);
         return flow;
     }
@@ -261,6 +266,25 @@ public sealed class ScreenFacade : Component
         }
         if (!_activeScreenFlows.Remove(flow)) return;
         _screenFlowPool?.Free(flow);
+    }
+
+    /// <summary>
+    /// What a pooled flow does when it ends: the caller's callback, then back to the pool. Made once per
+    /// flow; a flow serves one popup at a time, so the callback of the popup it shows is all it holds.
+    /// </summary>
+    private sealed class FlowEnd
+    {
+        public readonly Action _onEnd;
+        public Action? _onFlowEnd;
+
+        public FlowEnd(ScreenFacade facade, ScreenFlow flow)
+        {
+            _onEnd = () =>
+            {
+                _onFlowEnd?.Invoke();
+                facade.DestroyScreenFlow(flow);
+            };
+        }
     }
 
     // ---- registration ------------------------------------------------------------------------
@@ -461,13 +485,29 @@ public sealed class ScreenFacade : Component
         }
         if (location.Equals(_currentLocation.AsSpan())) return;
         _previousLocation = _currentLocation;
-        _currentLocation = location.ToString();
+        string line = KnownLocation(location);
         // No screen at all (between scenes, the main flow ended) is no place worth a line.
-        if (DO_DEBUG && _currentLocation.Length > 0) EngineLog.Info(LOG_TAG + "Location: " + _currentLocation);
+        if (DO_DEBUG && _currentLocation.Length > 0) EngineLog.Info(line);
         _onCurrentLocationChanged?.Invoke();
     }
 
-    private void SortActiveFlows() => StableSort.Sort(_activeScreenFlows, CompareScreenFlowDepth);
+    /// <summary>Sets the current location to the builder's text, a string met before when there is one; returns its log line.</summary>
+    private string KnownLocation(StringBuilder location)
+    {
+        for (int i = 0; i < _knownLocations.Count; i++)
+        {
+            (string known, string line) = _knownLocations[i];
+            if (!location.Equals(known.AsSpan())) continue;
+            _currentLocation = known;
+            return line;
+        }
+        _currentLocation = location.ToString();
+        string made = LOG_TAG + "Location: " + _currentLocation;
+        if (_knownLocations.Count < KNOWN_LOCATIONS_MAX) _knownLocations.Add((_currentLocation, made));
+        return made;
+    }
+
+    private void SortActiveFlows() => StableSort.Sort(_activeScreenFlows, _sCompareScreenFlowDepth);
 
     private static int CompareScreenFlowDepth(ScreenFlow? a, ScreenFlow? b)
     {

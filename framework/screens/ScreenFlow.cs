@@ -11,16 +11,25 @@ public sealed class ScreenFlow
 {
     public const string LOG_TAG = "[ScreenFlow] ";
 
-    private readonly List<ScreenBase?> _screenHistory = new();
+    // Room for a few from the start: a popup's flow puts its one screen there as it ends, the first
+    // time in play included.
+    private readonly List<ScreenBase?> _screenHistory = new(4);
     private readonly ScreenTransition _screenTransition;
     private ScreenBase? _currentScreen;
     private Action? _onScreenChanged;
     private Action? _onEnd;
     private bool _isBlockingInput;
+    // What the running transition does when it completes: one at a time, so fields and one delegate
+    // serve every move instead of a closure per move.
+    private readonly Action _completeTransition;
+    private ScreenBase? _pendingScreen;
+    private Action? _pendingOnComplete;
+    private bool _pendingIsEnd;
 
     public ScreenFlow()
     {
         _screenTransition = new ScreenTransition(this);
+        _completeTransition = CompleteTransition;
     }
 
     /// <summary>Raised when a transition completes.</summary>
@@ -88,12 +97,7 @@ public sealed class ScreenFlow
     /// <summary>Takes the current screen out (into the history), then raises <see cref="_pOnEnd"/> and calls <paramref name="onComplete"/>.</summary>
     public void End(Action? onComplete = null)
     {
-        DoScreenTransition(false, true, null, () =>
-        {
-            Action? onEnd = _onEnd;
-            onEnd?.Invoke();
-            onComplete?.Invoke();
-        });
+        DoScreenTransition(false, true, null, onComplete, isEnd: true);
     }
 
     public void Reset()
@@ -101,45 +105,62 @@ public sealed class ScreenFlow
         _onEnd = null;
         _currentScreen = null;
         _screenHistory.Clear();
+        SetPending(null, null, false);
         _screenTransition.Reset();
         ReleaseInputBlock();
     }
 
-    private void DoScreenTransition(bool doClearHistory, bool doAddCurrScreenToHistory, ScreenBase? nextScreen, Action? onComplete)
+    private void DoScreenTransition(bool doClearHistory, bool doAddCurrScreenToHistory, ScreenBase? nextScreen, Action? onComplete, bool isEnd = false)
     {
         if (doClearHistory) _screenHistory.Clear();
-        void Completion()
-        {
-            _currentScreen = nextScreen;
-            ReleaseInputBlock();
-            _onScreenChanged?.Invoke();
-            onComplete?.Invoke();
-        }
         switch (_screenTransition._pCurrentStage)
         {
             case ScreenTransition.EStage.IN:
                 _screenTransition.Cancel();
                 break;
             case ScreenTransition.EStage.OUT:
-                _screenTransition.Modify(nextScreen, Completion);
+                SetPending(nextScreen, onComplete, isEnd);
+                _screenTransition.Modify(nextScreen, _completeTransition);
                 return;
         }
+        SetPending(nextScreen, onComplete, isEnd);
         if (_currentScreen == null)
         {
-            _screenTransition.Init(this, nextScreen, Completion);
+            _screenTransition.Init(this, nextScreen, _completeTransition);
         }
         else
         {
             if (doAddCurrScreenToHistory) _screenHistory.Add(_currentScreen);
             ScreenBase screenOut = _currentScreen;
             _currentScreen = null;
-            _screenTransition.Init(screenOut, nextScreen, Completion);
+            _screenTransition.Init(screenOut, nextScreen, _completeTransition);
         }
         if (_pBlockInputDuringTransitions && _pIsTransitioning && !_isBlockingInput)
         {
             _isBlockingInput = true;
             UIInputBlocker.RequestInputBlocked(true, this, 0);
         }
+    }
+
+    private void SetPending(ScreenBase? nextScreen, Action? onComplete, bool isEnd)
+    {
+        _pendingScreen = nextScreen;
+        _pendingOnComplete = onComplete;
+        _pendingIsEnd = isEnd;
+    }
+
+    private void CompleteTransition()
+    {
+        // Taken before the calls: a completion may start the next move.
+        ScreenBase? nextScreen = _pendingScreen;
+        Action? onComplete = _pendingOnComplete;
+        bool isEnd = _pendingIsEnd;
+        SetPending(null, null, false);
+        _currentScreen = nextScreen;
+        ReleaseInputBlock();
+        _onScreenChanged?.Invoke();
+        if (isEnd) _onEnd?.Invoke();
+        onComplete?.Invoke();
     }
 
     private void ReleaseInputBlock()

@@ -25,6 +25,8 @@ public sealed class ScreenTransition : IScreenTransitionManager
     private readonly Action<ScreenBase> _cancelShow;
     private readonly Action _onEndStageOut;
     private readonly Action _onEndStageIn;
+    private readonly Action _endExitScreenJob;
+    private readonly Action _endBlockNextScreenJob;
     private readonly List<ScreenBase> _keepLayers = new();
     private readonly List<ScreenBase> _scratch = new();
     private ScreenFlow? _screenFlow;
@@ -33,6 +35,10 @@ public sealed class ScreenTransition : IScreenTransitionManager
     private Action? _onComplete;
     private EStage _currStage = EStage.NULL;
     private JobCounter? _currJobs;
+    // Kept across transitions and taken again while idle. One a reset left part way still counts jobs
+    // (and screens may still hold its done callback), so a new one takes its place.
+    private JobCounter _outJobs;
+    private JobCounter _inJobs;
 
     public ScreenTransition(ScreenFlow? screenFlow = null)
     {
@@ -42,6 +48,10 @@ public sealed class ScreenTransition : IScreenTransitionManager
         _cancelShow = CancelShow;
         _onEndStageOut = OnEndStageOut;
         _onEndStageIn = OnEndStageIn;
+        _endExitScreenJob = EndExitScreenJob;
+        _endBlockNextScreenJob = EndBlockNextScreenJob;
+        _outJobs = new JobCounter(_onEndStageOut);
+        _inJobs = new JobCounter(_onEndStageIn);
     }
 
     public EStage _pCurrentStage => _currStage;
@@ -133,6 +143,10 @@ public sealed class ScreenTransition : IScreenTransitionManager
 
     // ---- IScreenTransitionManager ------------------------------------------------------------
 
+    public Action _pEndExitScreenJob => _endExitScreenJob;
+
+    public Action _pEndBlockNextScreenJob => _endBlockNextScreenJob;
+
     public void BeginExitScreenJob() { }
 
     public void EndExitScreenJob() { }
@@ -167,7 +181,7 @@ public sealed class ScreenTransition : IScreenTransitionManager
             BeginStageIn();
             return;
         }
-        var jobs = new JobCounter(_onEndStageOut);
+        JobCounter jobs = Idle(ref _outJobs, _onEndStageOut);
         _currJobs = jobs;
         // Held open while the screens start exiting, so one that exits at once does not end the stage early.
         jobs.BeginJob();
@@ -197,7 +211,7 @@ public sealed class ScreenTransition : IScreenTransitionManager
             RunCompletion();
             return;
         }
-        _currJobs = _screenIn.ForEachLayerAsync(true, _showInTransition, _onEndStageIn, _isNotKept);
+        _currJobs = _screenIn.ForEachLayerAsync(Idle(ref _inJobs, _onEndStageIn), true, _showInTransition, _isNotKept);
     }
 
     private void OnEndStageIn()
@@ -215,6 +229,12 @@ public sealed class ScreenTransition : IScreenTransitionManager
     }
 
     // ---- helpers -----------------------------------------------------------------------------
+
+    private static JobCounter Idle(ref JobCounter kept, Action onEnd)
+    {
+        if (kept._pHasJobs) kept = new JobCounter(onEnd);
+        return kept;
+    }
 
     private bool CheckCanModify()
     {

@@ -10,12 +10,14 @@ public sealed class JobCounter
     private readonly Action? _onBegin;
     private readonly Action? _onEnd;
     private Action? _onNextEnd;
+    private readonly Action _endJob;
     private int _count;
 
     public JobCounter(Action? onBegin, Action? onEnd)
     {
         _onBegin = onBegin;
         _onEnd = onEnd;
+        _endJob = EndJob;
     }
 
     public JobCounter(Action? onEnd) : this(null, onEnd) { }
@@ -23,6 +25,9 @@ public sealed class JobCounter
     public bool _pHasJobs => _count > 0;
 
     public int _pCount => _count;
+
+    /// <summary><see cref="EndJob"/> as a delegate, made once: a done callback to hand out per job without a new one each time.</summary>
+    public Action _pEndJob => _endJob;
 
     public void BeginJob(Action? onEnd = null)
     {

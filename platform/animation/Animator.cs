@@ -233,6 +233,8 @@ public sealed class Animator : Component
     {
         if (ReferenceEquals(_bound, _controller)) return;
         _bound = _controller;
+        // Indexed as it is taken up rather than at its first transition, which may come in the middle of play.
+        _controller?.EnsureIndexed();
         int n = _controller?._pParameters.Count ?? 0;
         _values = n == 0 ? Array.Empty<float>() : new float[n];
         _triggerSerials = n == 0 ? Array.Empty<int>() : new int[n];

@@ -133,6 +133,12 @@ public sealed class AnimatorController
         return _transitionsByState[state._index];
     }
 
+    /// <summary>Builds the lookups the animators read each frame, if they are not up to date.</summary>
+    internal void EnsureIndexed()
+    {
+        if (!_indexed) Index();
+    }
+
     private void Index()
     {
         _transitionsByState = new List<AnimatorTransition>[_states.Count];

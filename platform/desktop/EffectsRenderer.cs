@@ -14,11 +14,15 @@ internal sealed unsafe class EffectsRenderer : IDisposable
     private const int DOT_TEXTURE_SIZE = 32;
 
     private readonly Texture2D _dot;
+    // rlgl's white texture, there for the window's life. Asked for once: the first call into the library
+    // for it binds the entry point, which allocates, and the first trail comes in the middle of play.
+    private readonly uint _white;
     private bool _reportedBadPoint;
 
     public EffectsRenderer()
     {
         _dot = MakeDotTexture();
+        _white = Rlgl.GetTextureIdDefault();
     }
 
     public int _pParticlesDrawn { get; private set; }
@@ -129,7 +133,7 @@ internal sealed unsafe class EffectsRenderer : IDisposable
             if (k > 0 && IsFinite(cur) && IsFinite(lastLeft))
             {
                 Rlgl.CheckRenderBatchLimit(4);
-                Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+                Rlgl.SetTexture(_white);
                 Rlgl.Begin(DrawMode.Quads);
                 ColorOf(lastColor);
                 Vertex(lastLeft, 0f, 0f);

@@ -91,8 +91,9 @@ public sealed class Animal : Component
         _poopDelay = new WaitForSeconds(POOP_DELAY);
         _waitUnlockPfx = new WaitForSeconds(UNLOCK_PFX_DELAY);
         _waitUnlockEnd = new WaitForSeconds(UNLOCK_END_DELAY);
-        // Its first dropping would otherwise make the list that keeps its routines, mid-game.
+        // Its first dropping would otherwise make the list that keeps its routines, and the routine's body, mid-game.
         ReserveRoutines(ROUTINES_AT_ONCE);
+        _dropping = new Dropping(this);
         if (_agent == null || _animator == null)
         {
             _warnedNoParts = true;

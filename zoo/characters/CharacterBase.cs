@@ -72,6 +72,8 @@ public abstract class CharacterBase : Component
     protected override void OnCreate()
     {
         _transform = _pTransform;
+        // Made with the character rather than at its first emptying, which comes in the middle of play.
+        _emptyBag = new EmptyBag(this);
         _animator = GetComponentInChildren<Animator>(true);
         if (_hooverTube != null)
         {

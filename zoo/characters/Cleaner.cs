@@ -114,6 +114,9 @@ public sealed class Cleaner : CharacterBase
         _waitHireSettle = new WaitForRealSeconds(HIRE_SETTLE_TIME);
         _waitRetry = new WaitForSeconds(UNREACHABLE_RETRY_DELAY);
         _onPurchased = OnPurchased;
+        // A cleaner searches all the time: the bodies are made with it, not at its first search mid-play.
+        _penSearchSteps = new PenSearch(this);
+        _exitSearchSteps = new ExitSearch(this);
     }
 
     protected override void OnEnable()

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Tilezoo.Platform;
 
@@ -16,12 +15,18 @@ public sealed class VisitorSpawner : Component
     private float _timer;
     private WaitForSeconds? _spawnStep;
     private bool _isSpawning;
+    private readonly Wave _wave;
 
     private WaitUntil? _waitTileUnlocked;
     private WaitUntil? _waitZooInitialised;
     private WaitUntil? _waitPenUnlocked;
     private Action? _onTileInitialised;
     private Action? _onTileUnlock;
+
+    public VisitorSpawner()
+    {
+        _wave = new Wave(this);
+    }
 
     public Tile? _pTile => _tile;
     public float _pTimer => _timer;
@@ -89,39 +94,75 @@ public sealed class VisitorSpawner : Component
 
     private void StartWave()
     {
-        if (_isSpawning) return;
+        if (_isSpawning || _wave._pIsRunning) return;
         if (!_pSceneObject._pActiveInHierarchy)
         {
             Log.Warning(DEBUG_LOG_PREFIX + "'" + _pName + "' is inactive; no wave");
             return;
         }
-        StartRoutine(SpawnWave());
+        StartRoutine(_wave.Restart());
     }
 
-    private IEnumerator SpawnWave()
+    /// <summary>One visitor out at the entrance; false once the wave is out.</summary>
+    private bool SpawnNext(int index)
     {
-        if (_isSpawning) yield break;
-        _isSpawning = true;
-        Tile tile = _tile!;
-        yield return _waitTileUnlocked;
-        yield return _waitZooInitialised;
-        yield return _waitPenUnlocked;
-        if (tile._pMasterTile != null && !PeopleZoo._pCurrent.HasValidPathToMasterTile(tile))
+        if (index >= _numVisitors) return false;
+        Vector3 position = _pTransform._pPosition;
+        Quaternion rotation = Quaternion.Identity;
+        if (PeopleZoo._pCurrent._pKeeperPosition is { } keeper && (keeper - position).LengthSquared() > 1e-8f)
         {
-            _isSpawning = false;
-            yield break;
+            rotation = MathUtil.LookRotation(keeper - position, Vector3.UnitY);
         }
-        for (int i = 0; i < _numVisitors; i++)
+        ObjectPool._pInstance?.AllocateVisitorFromPool(position, rotation, null);
+        return true;
+    }
+
+    /// <summary>
+    /// A wave: once the tile is open, the zoo set up and a pen open, a visitor every <see cref="SPAWN_STEP"/>
+    /// until <see cref="_numVisitors"/> are out. One object for good, restarted for each wave, as waves come
+    /// all the time.
+    /// </summary>
+    private sealed class Wave : RoutineSteps
+    {
+        private const int SPAWNING = 4;
+
+        private readonly VisitorSpawner _spawner;
+        private int _spawned;
+
+        public Wave(VisitorSpawner spawner) => _spawner = spawner;
+
+        protected override object? Step(int step)
         {
-            Vector3 position = _pTransform._pPosition;
-            Quaternion rotation = Quaternion.Identity;
-            if (PeopleZoo._pCurrent._pKeeperPosition is { } keeper && (keeper - position).LengthSquared() > 1e-8f)
+            VisitorSpawner s = _spawner;
+            switch (step)
             {
-                rotation = MathUtil.LookRotation(keeper - position, Vector3.UnitY);
+                case 0:
+                    if (s._isSpawning) return END;
+                    s._isSpawning = true;
+                    return s._waitTileUnlocked;
+                case 1:
+                    return s._waitZooInitialised;
+                case 2:
+                    return s._waitPenUnlocked;
+                case 3:
+                    Tile tile = s._tile!;
+                    if (tile._pMasterTile != null && !PeopleZoo._pCurrent.HasValidPathToMasterTile(tile))
+                    {
+                        s._isSpawning = false;
+                        return END;
+                    }
+                    _spawned = 0;
+                    goto default;
+                default:
+                    if (s.SpawnNext(_spawned))
+                    {
+                        _spawned++;
+                        RepeatFrom(SPAWNING);
+                        return s._spawnStep;
+                    }
+                    s._isSpawning = false;
+                    return END;
             }
-            ObjectPool._pInstance?.AllocateVisitorFromPool(position, rotation, null);
-            yield return _spawnStep;
         }
-        _isSpawning = false;
     }
 }

@@ -534,15 +534,7 @@ public sealed class FtueController : Component
         }
     }
 
-    private static int VisitorPoolSize()
-    {
-        PrefabPool? pool = ObjectPool._pExists ? ObjectPool._pInstance!._visitorPool : null;
-        if (pool == null) return 0;
-        if (pool._pIsInitialised) return pool._pPoolSize;
-        int count = 0;
-        foreach (PrefabPool.PrefabInfo info in pool._prefabs) count += info._count;
-        return count;
-    }
+    private static int VisitorPoolSize() => ObjectPool._pExists ? ObjectPool._pInstance!._pVisitorCapacity : 0;
 
     public void ShowArrow(Vector3 position)
     {

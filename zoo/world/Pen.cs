@@ -114,6 +114,15 @@ public sealed class Pen : Component
         }
     }
 
+    protected override void OnStart()
+    {
+        // Every visitor may look for a spot at this pen at once (a wave arrives together): their searches
+        // are made now, with the whole zoo built, rather than one by one as the first crowd walks up.
+        int visitors = ObjectPool._pExists ? ObjectPool._pInstance!._pVisitorCapacity : 0;
+        _viewingSearches.EnsureCapacity(visitors);
+        while (_viewingSearches.Count < visitors) _viewingSearches.Add(new ViewingSearch(this));
+    }
+
     protected override void OnDestroy()
     {
         if (_subscribedTile != null && _onTileUnlock != null) _subscribedTile._OnUnlock -= _onTileUnlock;
@@ -272,10 +281,25 @@ public sealed class Pen : Component
 
     public void AddPoop(Poop poop)
     {
-        if (poop != null && !_allPoop.Contains(poop)) _allPoop.Add(poop);
+        if (poop != null && IndexOfPoop(poop) < 0) _allPoop.Add(poop);
     }
 
-    public void RemovePoop(Poop poop) => _allPoop.Remove(poop);
+    public void RemovePoop(Poop poop)
+    {
+        int i = IndexOfPoop(poop);
+        if (i >= 0) _allPoop.RemoveAt(i);
+    }
+
+    // By reference, as the list's own search would: that one makes the type's default comparer the first
+    // time it runs, and the zoo's first poop falls in the middle of play.
+    private int IndexOfPoop(Poop poop)
+    {
+        for (int i = 0; i < _allPoop.Count; i++)
+        {
+            if (ReferenceEquals(_allPoop[i], poop)) return i;
+        }
+        return -1;
+    }
 
     /// <summary>A bag landed in the bin: the bin goes back to its place, hops and puffs.</summary>
     public void OnBagEnterBin()

@@ -122,6 +122,41 @@ public sealed class ScreenFlowTests : ScreenTest
     }
 
     [Fact]
+    public void A_popup_overlay_shown_and_ended_once_before_shows_and_ends_again_without_allocating()
+    {
+        ScreenA hud = Screen<ScreenA>("HUD", 0, false, Tw());
+        Popup1 hint = Screen<Popup1>("Hint", 10, false, Tw());
+        hud._log = hint._log = null;
+        Facade.ShowScreen(hud);
+        TweenerOf(hud).Finish();
+        ManualTweener hintTween = TweenerOf(hint);
+        int ends = 0;
+        Action onEnd = () => ends++;
+
+        void ShowAndEnd()
+        {
+            Facade.ShowPopupOverlay(hint, null, onEnd);
+            Host.Step();
+            hintTween.Finish();
+            Host.Step();
+            hint.EndFlow();
+            Host.Step();
+            hintTween.Finish();
+            Host.Step();
+        }
+
+        // The first time through meets each place ("HUD.Hint", "HUD") and sizes the lists.
+        ShowAndEnd();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        ShowAndEnd();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(2, ends);
+        Assert.False(hint._pIsVisible);
+        Assert.Single(Facade._pActiveScreenFlows);
+        Assert.Equal("HUD", Facade._pCurrentLocation);
+    }
+
+    [Fact]
     public void ShowPopupOverlay_OfAScreenAlreadyInAFlow_IsRefusedWithoutTakingAFlow()
     {
         ScreenA hud = Screen<ScreenA>("HUD");

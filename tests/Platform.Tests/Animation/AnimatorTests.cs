@@ -202,4 +202,29 @@ public sealed class AnimatorTests : EngineTest
         Assert.Equal(new[] { "Lap", "Lap", "Lap" }, receiver._events);
         Assert.True(player._pIsPlaying);
     }
+
+    [Fact]
+    public void An_animator_woken_ahead_of_use_takes_its_first_transitions_in_play_without_allocating()
+    {
+        var c = new AnimatorController("visitor");
+        c.AddState("Walk", 0.3f, loop: false);
+        c.AddState("Look", 0.3f, loop: false);
+        c.AddTransition("Walk", "Look")!.ExitTime(1f);
+        c.AddTransition("Look", "Walk")!.ExitTime(1f);
+        var obj = new SceneObject("pooled");
+        obj.SetActive(false);
+        Animator a = obj.AddComponent<Animator>(x => x._controller = c);
+        // Woken and put away, as a pool fills; no frame runs it before it is handed out.
+        obj.SetActive(true);
+        obj.SetActive(false);
+        Host.Step();
+
+        obj.SetActive(true);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Host.Step(8);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // There and back again.
+        Assert.Equal("Walk", a._pCurrentStateName);
+        Assert.Equal(2f / 3f, a._pNormalizedTime, 3);
+    }
 }

@@ -134,6 +134,37 @@ public sealed class AnimalTests : DataFolderTest
     }
 
     [Fact]
+    public void An_animal_that_has_never_pooped_drops_its_first_burst_without_allocating()
+    {
+        ObjectPool pools = Pools(poops: 12);
+        Animal first = Animal("Lion", Vector3.Zero, unlocked: true, configure: a =>
+        {
+            a._poopTime = 1000f;
+            a._numPoops = 3;
+        });
+        Animal second = Animal("Zebra", new Vector3(5f, 0f, 0f), unlocked: true, configure: a =>
+        {
+            a._poopTime = 1000f;
+            a._numPoops = 3;
+        });
+        Host.Step();
+        // One dropping warms the pool and the dropping code; the other animal's first is what is measured.
+        first.SwitchState(Animal.EState.POOP);
+        Host.StepSeconds(0.6f);
+        Assert.Equal(3, pools._poopPool!._pActiveCount);
+
+        // The physics library's own records for touching bodies are not the zoo's.
+        PhysicsWorld physics = PhysicsWorld.Of(Host._pEngine);
+        long library = physics._pLibraryBytesAllocated;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        second.SwitchState(Animal.EState.POOP);
+        Host.StepSeconds(0.6f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before - (physics._pLibraryBytesAllocated - library));
+        Assert.Equal(6, pools._poopPool._pActiveCount);
+        Assert.NotEqual(Animal.EState.POOP, second._pState);
+    }
+
+    [Fact]
     public void The_poop_timer_drops_a_burst_from_the_butt_but_waits_while_the_tutorial_runs()
     {
         ObjectPool pools = Pools(poops: 12);

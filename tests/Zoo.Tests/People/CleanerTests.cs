@@ -242,6 +242,28 @@ public sealed class CleanerTests : PeopleTest
     }
 
     [Fact]
+    public void A_cleaner_s_first_pen_search_in_play_allocates_nothing()
+    {
+        Zoo.Initialised = false;
+        Cleaner warm = MakeCleaner(SEAT, hired: true);
+        Cleaner first = MakeCleaner(SEAT + new Vector3(4, 0, 0), hired: false);
+        Host.Step(3);
+        // The hired one searches already (it waits for the zoo); the other sits until now.
+        Assert.Equal(CharacterBase.EState.GET_RANDOM_PEN, warm._pState);
+        Assert.Equal(CharacterBase.EState.LOCKED, first._pState);
+        // Only the search is measured: the test zoo's record of the hoover and the routine room a working
+        // cleaner has from its first steps are made beforehand.
+        Zoo.ToggleHoover(first, false);
+        first.ReserveRoutines(2);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        first.SwitchState(CharacterBase.EState.GET_RANDOM_PEN);
+        Host.Step(3);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(CharacterBase.EState.GET_RANDOM_PEN, first._pState);
+    }
+
+    [Fact]
     public void Equal_distances_go_to_the_earlier_poop_and_poop_taken_by_another_is_skipped()
     {
         // Stopping distance 0: the cleaner stands exactly on the pen's centre when it starts hoovering.

@@ -137,6 +137,26 @@ public sealed class VisitorSpawnerTests : PeopleTest
     }
 
     [Fact]
+    public void Waves_after_the_first_start_and_send_their_visitors_without_allocating()
+    {
+        // Bare visitors: only the spawner and the pool are measured.
+        Zoo.AddPen(new Vector3(20, 0, 0), new Vector3(12, 0, 0));
+        var template = new SceneObject("Visitor");
+        template.SetActive(false);
+        _pool = new SceneObject("VisitorPool").AddComponent<PrefabPool>(p => p._prefabs = new[] { new PrefabPool.PrefabInfo(template, 12) });
+        new SceneObject("ObjectPool").AddComponent<ObjectPool>(r => r._visitorPool = _pool);
+        Tile tile = Zoo.AddTile(new Vector3(0, 0, -15), new TestZoo.TileState { Unlocked = true });
+        Spawner(tile, numVisitors: 2, interval: 1f);
+        Host.StepSeconds(1.5f);
+        Assert.Equal(4, _pool._pActiveCount);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Host.StepSeconds(2f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(8, _pool._pActiveCount);
+    }
+
+    [Fact]
     public void A_spawner_without_a_tile_above_it_does_nothing()
     {
         Pool();
