@@ -33,8 +33,6 @@ public sealed class NavAgent : Component
 
     private readonly NavPath _path = new();
     private readonly NavPath _repair = new();
-    // Where the agent stood before the crowd last pushed it.
-    private Vector3 _beforePush;
     private NavigationWorld? _world;
     private bool _hasPath;
     private int _corner;
@@ -276,7 +274,6 @@ public sealed class NavAgent : Component
 
     internal void PlaceAt(Vector3 position)
     {
-        _beforePush = _pTransform._pPosition;
         _pTransform._pPosition = position;
         _pushedLastFrame = true;
     }
@@ -299,7 +296,7 @@ public sealed class NavAgent : Component
 
     internal void Walk(float dt)
     {
-        if (!_pathPending && _pushedLastFrame && _hasPath && !SightAfterPush() && !StepBackAfterPush() && !RepairAfterPush()) _pathPending = true;
+        if (!_pathPending && _pushedLastFrame && _hasPath && !SightAfterPush() && !RepairAfterPush()) _pathPending = true;
         if (_pathPending)
         {
             _pushedLastFrame = false;
@@ -412,28 +409,7 @@ public sealed class NavAgent : Component
     }
 
     /// <summary>
-    /// After a push that hid the way on: a crowd pushes a few centimetres at a time, so the spot the agent
-    /// was pushed from is mostly in sight, and that spot saw the corner. Back there, then on along the
-    /// path: two sight tests where a search would look at hundreds of cells, a frame after frame in a
-    /// crowd at a doorway.
-    /// </summary>
-    private bool StepBackAfterPush()
-    {
-        NavigationWorld world = _world!;
-        Vector3 back = _beforePush;
-        if (!world.LineOfSightAsBaked(_pTransform._pPosition, back, _areaMask) || !world.LineOfSightAsBaked(back, _path[_corner], _areaMask)) return false;
-        _repair.Clear();
-        _repair.Add(back);
-        for (int i = _corner; i < _path._pCornerCount; i++) _repair.Add(_path[i]);
-        _repair._pStatus = _path._pStatus;
-        _path.CopyFrom(_repair);
-        _corner = 0;
-        _remainingDistance = Remaining(_pTransform._pPosition);
-        return true;
-    }
-
-    /// <summary>
-    /// After a push that hid the way on and the spot before it is out of sight too: a short search from where the agent stands to the corner after the
+    /// After a push that hid the way on: a short search from where the agent stands to the corner after the
     /// one it lost sight of (to the end when that was the last), then the rest of its path as it was. Aiming
     /// past the lost corner keeps an agent pushed beyond it from walking back to it. False when no short way
     /// is found; the agent then plans its whole way again.

@@ -369,30 +369,6 @@ public sealed class NavAgentTests : EngineTest
         GC.KeepAlive(scrap);
     }
 
-    [Fact]
-    public void An_agent_pushed_where_its_way_on_is_hidden_steps_back_to_where_it_stood_and_walks_on()
-    {
-        Ground(0, 0, 20, 20);
-        // A post south of the walk: from behind it the destination is out of sight.
-        Wall(0, -2.5f, 1, 1);
-        NavAgent agent = Agent(new Vector3(-8, 0, 0), configure: a => a._pSpeed = 2f);
-        var target = new Vector3(8, 0, 0);
-        Assert.True(agent.SetDestination(target));
-        Assert.True(Host.StepUntil(() => agent._pTransform._pPosition.X > -3f, 600));
-        Vector3 stood = agent._pTransform._pPosition;
-
-        agent.PlaceAt(new Vector3(-1.5f, 0, -3.5f));
-        Host.Step(1);
-
-        // Back to the spot it was pushed from, which saw the way on, then on as planned.
-        Vector3[] corners = Corners(Path(agent));
-        Assert.Equal(2, corners.Length);
-        Assert.True(Flat(corners[0], stood) < 1e-4f, "first corner " + corners[0] + ", stood at " + stood);
-        Assert.True(Flat(corners[1], target) < 1e-3f);
-        Assert.True(Host.StepUntil(() => !agent._pHasPath, 60 * 20));
-        Assert.True(Flat(agent._pTransform._pPosition, target) < 1e-3f);
-    }
-
     private static NavPath Path(NavAgent agent)
     {
         var path = new NavPath();
