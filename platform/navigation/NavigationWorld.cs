@@ -383,11 +383,8 @@ public sealed class NavigationWorld : IEngineSystem
         EnsureBaked();
         NavGrid? grid = _grid;
         if (grid == null) return false;
-        if (!grid.Sample(source, ENDPOINT_SEARCH_RADIUS, areaMask, out Vector3 start, out int startCell)) return false;
+        if (!SampleStart(grid, source, areaMask, out Vector3 start, out int startCell)) return false;
         bool targetOnGrid = grid.Sample(target, ENDPOINT_SEARCH_RADIUS, areaMask, out Vector3 end, out int goalCell);
-
-        EnsureLabels();
-        if (_pieceCells[_labels[startCell]] < SCRAP_CELLS) LeaveScrap(grid, source, areaMask, ref startCell);
         int label = _labels[startCell];
         if (!targetOnGrid || _labels[goalCell] != label)
         {
@@ -423,10 +420,8 @@ public sealed class NavigationWorld : IEngineSystem
         EnsureBaked();
         NavGrid? grid = _grid;
         if (grid == null) return false;
-        if (!grid.Sample(source, ENDPOINT_SEARCH_RADIUS, areaMask, out Vector3 start, out int startCell)) return false;
+        if (!SampleStart(grid, source, areaMask, out Vector3 start, out int startCell)) return false;
         if (!grid.Sample(target, ENDPOINT_SEARCH_RADIUS, areaMask, out Vector3 end, out int goalCell)) return false;
-        EnsureLabels();
-        if (_pieceCells[_labels[startCell]] < SCRAP_CELLS) LeaveScrap(grid, source, areaMask, ref startCell);
         if (_labels[goalCell] != _labels[startCell]) return false;
         var graph = new NavGrid.Graph(grid, areaMask);
         if (_search.Find(ref graph, startCell, goalCell, _cellPath, maxExpanded) != PathSearch.EResult.COMPLETE) return false;
@@ -500,6 +495,15 @@ public sealed class NavigationWorld : IEngineSystem
         Vector3 c = grid.CellCenter(cell);
         float h = grid._cellSize * 0.499f;
         return new Vector3(Math.Clamp(p.X, c.X - h, c.X + h), c.Y, Math.Clamp(p.Z, c.Z - h, c.Z + h));
+    }
+
+    /// <summary>The ground a walk from <paramref name="source"/> starts on, with the pieces numbered: off a scrap, as <see cref="LeaveScrap"/> says.</summary>
+    private bool SampleStart(NavGrid grid, Vector3 source, int areaMask, out Vector3 start, out int startCell)
+    {
+        if (!grid.Sample(source, ENDPOINT_SEARCH_RADIUS, areaMask, out start, out startCell)) return false;
+        EnsureLabels();
+        if (_pieceCells[_labels[startCell]] < SCRAP_CELLS) LeaveScrap(grid, source, areaMask, ref startCell);
+        return true;
     }
 
     /// <summary>

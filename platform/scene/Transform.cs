@@ -75,13 +75,12 @@ public sealed class Transform
         get => _localRotation;
         set
         {
-            if (!float.IsFinite(value.X) || !float.IsFinite(value.Y) || !float.IsFinite(value.Z) || !float.IsFinite(value.W))
+            if (!IsFinite(value))
             {
                 RejectNonFinite("local rotation");
                 return;
             }
-            float length = value.Length();
-            _localRotation = length > 1e-6f ? Quaternion.Normalize(value) : Quaternion.Identity;
+            _localRotation = UnitOrIdentity(value);
             MarkDirty();
         }
     }
@@ -144,14 +143,14 @@ public sealed class Transform
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
         if (!IsFinite(position)) { RejectNonFinite("position"); return; }
-        if (!float.IsFinite(rotation.X) || !float.IsFinite(rotation.Y) || !float.IsFinite(rotation.Z) || !float.IsFinite(rotation.W))
+        if (!IsFinite(rotation))
         {
             RejectNonFinite("rotation");
             return;
         }
         Quaternion local = _pParent == null ? rotation : Quaternion.Inverse(_pParent._pRotation) * rotation;
         _localPosition = _pParent == null ? position : _pParent.InverseTransformPoint(position);
-        _localRotation = local.Length() > 1e-6f ? Quaternion.Normalize(local) : Quaternion.Identity;
+        _localRotation = UnitOrIdentity(local);
         MarkDirty();
     }
 
@@ -329,6 +328,10 @@ public sealed class Transform
     private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-9f ? a : a / b;
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    private static bool IsFinite(Quaternion q) => float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
+
+    private static Quaternion UnitOrIdentity(Quaternion q) => q.Length() > 1e-6f ? Quaternion.Normalize(q) : Quaternion.Identity;
 
     private void RejectNonFinite(string what)
     {
