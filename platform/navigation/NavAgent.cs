@@ -18,8 +18,14 @@ public sealed class NavAgent : Component
     /// <summary>Corners closer than this count as reached.</summary>
     private const float CORNER_EPSILON = 1e-4f;
 
-    /// <summary>Search steps a repair after a push may take: a few metres' detour on the grid, far less than a plan across the zoo.</summary>
-    private const int REPAIR_SEARCH_BUDGET = 256;
+    /// <summary>
+    /// Search steps a repair after a push may take: a detour of some metres round a pen, still well short of
+    /// a plan across the zoo. A repair that runs out falls back to that whole plan, so too small a budget costs more.
+    /// </summary>
+    private const int REPAIR_SEARCH_BUDGET = 1024;
+
+    /// <summary>How near its next corner a pushed agent looks past it to the one after.</summary>
+    private const float CORNER_CUT_REACH = 3f;
 
     [Configured] private float _speed = 3.5f;
     [Configured] private float _acceleration = 8f;
@@ -394,18 +400,24 @@ public sealed class NavAgent : Component
     }
 
     /// <summary>
-    /// After a push: whether the walk can go on without a new plan. A push that hides the next corner
-    /// mostly carries the agent past it, round the bend, where the corner after it is in sight: then that
-    /// one is next. Only a corner ahead is taken, never one behind, so a pushed agent never walks back.
+    /// After a push: whether the walk can go on without a new plan. Near its next corner, a pushed agent
+    /// that can see the corner after it heads there at once: every path round the same bend turns at the
+    /// same corner, and a crowd that had to touch it first would press on that one spot for good. A push
+    /// that hides the next corner mostly carries the agent past it, round the bend, which the same look
+    /// ahead takes care of. Only a corner ahead is taken, never one behind, so a pushed agent never walks back.
     /// </summary>
     private bool SightAfterPush()
     {
         NavigationWorld world = _world!;
         Vector3 pos = _pTransform._pPosition;
-        if (world.LineOfSightAsBaked(pos, _path[_corner], _areaMask)) return true;
-        if (_corner + 1 >= _path._pCornerCount || !world.LineOfSightAsBaked(pos, _path[_corner + 1], _areaMask)) return false;
-        _corner++;
-        return true;
+        if (_corner + 1 < _path._pCornerCount
+            && Flat(_path[_corner] - pos).LengthSquared() < CORNER_CUT_REACH * CORNER_CUT_REACH
+            && world.LineOfSightAsBaked(pos, _path[_corner + 1], _areaMask))
+        {
+            _corner++;
+            return true;
+        }
+        return world.LineOfSightAsBaked(pos, _path[_corner], _areaMask);
     }
 
     /// <summary>

@@ -321,6 +321,37 @@ public sealed class NavAgentTests : EngineTest
         Assert.True(south > 0.5f, "walked back toward the corner it was pushed past: z " + south);
     }
 
+    [Fact]
+    public void A_crowd_sent_round_the_same_corner_gets_round_it_instead_of_piling_up_there()
+    {
+        // Every path round the wall's end turns at the same two corners; a crowd that had to touch each
+        // corner before turning would press on that one spot for good.
+        Ground(0, 0, 40, 40);
+        Wall(-5, 0, 20, 1);
+        var agents = new List<NavAgent>();
+        var targets = new List<Vector3>();
+        for (int i = 0; i < 8; i++)
+        {
+            for (int k = 0; k < 8; k++)
+            {
+                agents.Add(Agent(new Vector3(-12 + i, 0, -3 - k), "walker" + agents.Count, a =>
+                {
+                    a._pRadius = 0.35f;
+                    a._pSpeed = 2f;
+                    a._pStoppingDistance = 0.5f;
+                }));
+                targets.Add(new Vector3(-12 + i, 0, 3 + k));
+            }
+        }
+        for (int i = 0; i < agents.Count; i++) Assert.True(agents[i].SetDestination(targets[i]));
+
+        bool allThere = Host.StepUntil(() => agents.TrueForAll(a => a._pHasArrived), 60 * 90);
+
+        int there = agents.Count(a => a._pHasArrived);
+        Assert.True(allThere, there + " of " + agents.Count + " got round the corner in 90 s");
+        Assert.All(agents, a => Assert.True(a._pTransform._pPosition.Z > 0.5f, a._pName + " stands at z " + a._pTransform._pPosition.Z));
+    }
+
     /// <summary>
     /// Ground of 10 by 10 cells (cells of 0.5 from the origin) and two one-cell patches off its north-east
     /// corner. After clearance they leave one walkable cell, (9, 9), that touches the main ground only
