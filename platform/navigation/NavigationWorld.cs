@@ -630,9 +630,40 @@ public sealed class NavigationWorld : IEngineSystem
     public void OnUpdate(float deltaTime)
     {
         EnsureBaked();
-        if (_agents.Count == 0) return;
-        for (int i = 0; i < _agents.Count; i++) _agents[i].Walk(deltaTime);
-        KeepApart(deltaTime);
+        int n = _agents.Count;
+        if (n == 0) return;
+        if (_positions.Length < n) EnsurePassCapacity(Math.Max(n, _positions.Length * 2));
+        NavGrid? grid = _grid;
+        if (grid != null) EnsureLabels();
+        // Each agent is read for the separation pass right after its walk, while it is still in cache.
+        for (int i = 0; i < n; i++)
+        {
+            NavAgent a = _agents[i];
+            a.Walk(deltaTime);
+            Capture(i, a, grid);
+        }
+        // A walk never bakes, but should one have (a plan that found the ground changed), the pieces read so far are stale.
+        if (grid != _grid || _labelsDirty)
+        {
+            grid = _grid;
+            if (grid != null) EnsureLabels();
+            for (int i = 0; i < n; i++) Capture(i, _agents[i], grid);
+        }
+        KeepApart(grid, n, deltaTime);
+    }
+
+    private void Capture(int i, NavAgent a, NavGrid? grid)
+    {
+        Vector3 p = a._pTransform._pPosition;
+        _positions[i] = p;
+        _radii[i] = a._pRadius;
+        _avoiding[i] = a._pAvoidance;
+        _walking[i] = a.IsWalking;
+        _rights[i] = a.RightOfHeading();
+        _remaining[i] = a._pRemainingDistance;
+        _masks[i] = a._pAreaMask;
+        _moved[i] = false;
+        _pieces[i] = grid == null ? -1 : PieceOf(grid, p);
     }
 
     /// <summary>
@@ -647,26 +678,8 @@ public sealed class NavigationWorld : IEngineSystem
     /// run repeats; the crowd grid only saves testing pairs that cannot touch.
     /// </para>
     /// </summary>
-    private void KeepApart(float dt)
+    private void KeepApart(NavGrid? grid, int n, float dt)
     {
-        int n = _agents.Count;
-        if (_positions.Length < n) EnsurePassCapacity(Math.Max(n, _positions.Length * 2));
-        NavGrid? grid = _grid;
-        if (grid != null) EnsureLabels();
-        for (int i = 0; i < n; i++)
-        {
-            NavAgent a = _agents[i];
-            Vector3 p = a._pTransform._pPosition;
-            _positions[i] = p;
-            _radii[i] = a._pRadius;
-            _avoiding[i] = a._pAvoidance;
-            _walking[i] = a.IsWalking;
-            _rights[i] = a.RightOfHeading();
-            _remaining[i] = a._pRemainingDistance;
-            _masks[i] = a._pAreaMask;
-            _moved[i] = false;
-            _pieces[i] = grid == null ? -1 : PieceOf(grid, p);
-        }
         if (_pAllPairsSeparation) SeparateAllPairs(grid, n, dt);
         else SeparateByGrid(grid, n, dt);
         for (int i = 0; i < n; i++)
