@@ -10,7 +10,8 @@ namespace Tilezoo.Bench;
 /// (goal: at least 50, so a whole game takes about a minute), and the logic of a frame with 100 and with
 /// 1,000 visitors walking about. Goals: the visitors' share of a frame (over the zoo with none) grows no
 /// more than ten times for ten times the visitors, and a frame with 1,000 takes at most 1 ms (p50). The
-/// crowd of 1,000 also runs with separation testing every pair, to show what the crowd grid saves.
+/// crowd of 1,000 also runs with separation testing every pair, to show what the crowd grid saves. The
+/// crowds take turns over three rounds and the median round of each counts.
 /// </summary>
 public sealed class ZooSpeedBench : IBenchmark
 {
@@ -24,6 +25,7 @@ public sealed class ZooSpeedBench : IBenchmark
     private const float WARM_UP_SECONDS = 60f;
     private const float MEASURED_SECONDS = 300f;
     private const float CROWD_SECONDS = 60f;
+    private const int CROWD_ROUNDS = 3;
 
     public string _pName => "zoo-speed";
 
@@ -43,9 +45,16 @@ public sealed class ZooSpeedBench : IBenchmark
             output.WriteLine(string.Create(c, $"  full zoo, the bot playing, {ZooFullState.CROWD}-visitor waves: {MEASURED_SECONDS:F0} game seconds in {watch.Elapsed.TotalSeconds:F2} s, {speed:F0}x real time (goal >= {SPEED_GOAL}x)"));
         }
 
-        Cost none = CrowdCost(0, output);
-        Cost hundred = CrowdCost(100, output);
-        Cost thousand = CrowdCost(1000, output);
+        // Each crowd runs a few times, taking turns, and the median round counts: a shared machine's
+        // hiccups move a single minute's p50 by a tenth or more.
+        var rounds = new List<Cost>[3] { new(), new(), new() };
+        int[] crowds = { 0, 100, 1000 };
+        for (int r = 0; r < CROWD_ROUNDS; r++)
+        {
+            for (int k = 0; k < crowds.Length; k++) rounds[k].Add(CrowdCost(crowds[k], output));
+        }
+        Cost none = Median(rounds[0]), hundred = Median(rounds[1]), thousand = Median(rounds[2]);
+        output.WriteLine(string.Create(c, $"  median of {CROWD_ROUNDS} rounds: p50 {none.P50:F3} ms with none, {hundred.P50:F3} ms with 100, {thousand.P50:F3} ms with 1,000"));
         CrowdCost(1000, output, allPairs: true);
         double share100 = Math.Max(1e-6, hundred.P50 - none.P50), share1000 = thousand.P50 - none.P50;
         double growth = share1000 / share100;
@@ -63,6 +72,13 @@ public sealed class ZooSpeedBench : IBenchmark
     }
 
     private readonly record struct Cost(double P50, double Mean);
+
+    /// <summary>The round whose p50 is the median; its mean goes with it.</summary>
+    private static Cost Median(List<Cost> rounds)
+    {
+        rounds.Sort((a, b) => a.P50.CompareTo(b.P50));
+        return rounds[rounds.Count / 2];
+    }
 
     /// <summary>
     /// Logic ms per frame (p50 and mean) of the full zoo (the bot playing) with <paramref name="crowd"/> visitors
