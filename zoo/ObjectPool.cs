@@ -78,12 +78,11 @@ public sealed class ObjectPool : PondraMonoSingleton<ObjectPool>
     /// </summary>
     private void ReserveWalkers()
     {
-        Scene? scene = _pSceneObject._pScene;
-        if (scene == null) return;
+        // Every scene's: the pool lives with the lasting services, the animals and cleaners in the level.
+        Engine engine = _pSceneObject._pEngine;
         var agents = new List<NavAgent>();
-        IReadOnlyList<SceneObject> roots = scene._pRoots;
-        for (int i = 0; i < roots.Count; i++) roots[i].GetComponentsInChildren(agents, includeInactive: true);
-        NavigationWorld.Of(_pSceneObject._pEngine).ReserveAgents(agents.Count);
+        engine.FindObjectsOfType(agents, includeInactive: true);
+        NavigationWorld.Of(engine).ReserveAgents(agents.Count);
     }
 
     private static SceneObject? Allocate(PrefabPool? pool, Vector3? position, Quaternion? rotation, Transform? parent, bool wake = false)
