@@ -78,12 +78,11 @@ public sealed class ObjectPool : PondraMonoSingleton<ObjectPool>
     /// </summary>
     private void ReserveWalkers()
     {
-        Scene? scene = _pSceneObject._pScene;
-        if (scene == null) return;
+        // Every scene's: the pool lives with the lasting services, the animals and cleaners in the level.
+        Engine engine = _pSceneObject._pEngine;
         var agents = new List<NavAgent>();
-        IReadOnlyList<SceneObject> roots = scene._pRoots;
-        for (int i = 0; i < roots.Count; i++) roots[i].GetComponentsInChildren(agents, includeInactive: true);
-        NavigationWorld.Of(_pSceneObject._pEngine).ReserveAgents(agents.Count);
+        engine.FindObjectsOfType(agents, includeInactive: true);
+        NavigationWorld.Of(engine).ReserveAgents(agents.Count);
     }
 
     private static SceneObject? Allocate(PrefabPool? pool, Vector3? position, Quaternion? rotation, Transform? parent, bool wake = false)
@@ -114,25 +113,13 @@ public sealed class ObjectPool : PondraMonoSingleton<ObjectPool>
     }
 
     /// <summary>
-    /// Switches every free instance on, then all off again, hidden in the pool, as hand-outs would: their
-    /// components set themselves up on their first activation (a trail's points, a body's place in the
-    /// physics world), and the worlds they join make room for the whole pool out at once. Poop, hearts and
-    /// visitors are handed out in turn, so without this each would pay for that in play, the first time it is used.
+    /// The pool's free instances switched on and off again (<see cref="PrefabPool.WakeFreeInstances"/>), with room
+    /// for their routines: poop, hearts and visitors are handed out in turn, so without this each would pay for
+    /// its first activation in play (a trail's points, a body's place in the physics world), the first time it is used.
     /// </summary>
     private static void Wake(PrefabPool pool)
     {
-        List<PrefabPool.InstanceData>? all = pool._instanceDatas;
-        if (all == null) return;
-        var woken = new List<SceneObject>(all.Count);
         var components = new List<Component>();
-        for (int i = 0; i < all.Count; i++)
-        {
-            SceneObject? obj = all[i]._instance;
-            if (obj == null || obj._pIsDestroyed || obj._pActiveSelf) continue;
-            obj.SetActive(true);
-            woken.Add(obj);
-            ReserveRoutines(obj, components);
-        }
-        for (int i = 0; i < woken.Count; i++) woken[i].SetActive(false);
+        pool.WakeFreeInstances(obj => ReserveRoutines(obj, components));
     }
 }

@@ -273,6 +273,28 @@ public class PrefabPool : Component, IObjectInstantiator
         _OnSetInstanceStateAllocated?.Invoke(instance);
     }
 
+    /// <summary>
+    /// Switches every free instance on, then all off again, hidden in the pool, as hand-outs would: their
+    /// components set themselves up on their first activation, and the systems they join make room for the
+    /// whole pool out at once. Without this each instance would pay for that in play, the first time it is
+    /// handed out. <paramref name="woken"/> sees each instance while it is on.
+    /// </summary>
+    public void WakeFreeInstances(Action<SceneObject>? woken = null)
+    {
+        List<InstanceData>? all = _instanceDatas;
+        if (all == null) return;
+        var on = new List<SceneObject>(all.Count);
+        for (int i = 0; i < all.Count; i++)
+        {
+            SceneObject? obj = all[i]._instance;
+            if (obj == null || obj._pIsDestroyed || obj._pActiveSelf) continue;
+            obj.SetActive(true);
+            on.Add(obj);
+            woken?.Invoke(obj);
+        }
+        for (int i = 0; i < on.Count; i++) on[i].SetActive(false);
+    }
+
     /// <summary>Hands out a free instance, placed and parented as asked; none when the policy gives none.</summary>
     public SceneObject? AllocateFromPool(Vector3? position = null, Quaternion? rotation = null, Transform? parent = null)
     {

@@ -40,6 +40,12 @@ public sealed class Transform
 
     public Transform GetChild(int index) => _children[index];
 
+    /// <summary>Makes room for <paramref name="count"/> children, so parenting them later allocates nothing (a pool's container, say).</summary>
+    public void ReserveChildren(int count)
+    {
+        if (count > 0) _children.EnsureCapacity(count);
+    }
+
     /// <summary>
     /// Changes whenever this transform's world values may have changed; renderers and physics compare it.
     /// It is the newest change stamp on the way to the root, so a parent's write shows here without

@@ -138,4 +138,35 @@ public sealed class ObjectPoolRegistryTests : EngineTest
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(COUNT, pool._pActiveCount);
     }
+
+    [Fact]
+    public void Filling_the_visitor_pool_makes_room_for_the_walkers_of_every_scene_so_a_whole_crowd_walks_without_allocating()
+    {
+        const int LEVEL = 10, COUNT = 30;
+        var ground = new SceneObject("Ground");
+        ground.AddComponent<NavWalkableArea>(g => g._pSize = new Vector3(80f, 0f, 80f));
+        // The level's own walkers (animals, cleaners) are in the level; the pool lives with the lasting services.
+        for (int i = 0; i < LEVEL; i++)
+        {
+            var animal = new SceneObject("Animal" + i);
+            animal._pTransform._pPosition = new Vector3(i * 3f, 0f, 20f);
+            animal.AddComponent<NavAgent>();
+        }
+        var template = new SceneObject("Visitor");
+        template.SetActive(false);
+        template.AddComponent<NavAgent>();
+        var registryObj = new SceneObject("ObjectPool");
+        PrefabPool pool = new SceneObject("VisitorPool", registryObj._pTransform).AddComponent<PrefabPool>(p => p._prefabs = new[] { new PrefabPool.PrefabInfo(template, COUNT) });
+        ObjectPool registry = registryObj.AddComponent<ObjectPool>(r => r._visitorPool = pool);
+        Host.Step(2);
+        Assert.NotSame(Host._pEngine._pActiveScene, registryObj._pScene);
+
+        registry.AllocateVisitorFromPool(Vector3.Zero);
+        Host.Step();
+        // The whole pool out with the level's walkers, side by side and pressing on each other.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 1; i < COUNT; i++) Assert.NotNull(registry.AllocateVisitorFromPool(new Vector3(i * 0.5f, 0f, 0f)));
+        Host.Step(5);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

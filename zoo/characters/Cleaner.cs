@@ -33,6 +33,9 @@ public sealed class Cleaner : CharacterBase
     /// <summary>How far a cleaner seated on land not bought yet looks for bought land to step onto when he sets off.</summary>
     public const float SEAT_STEP_RADIUS = 5f;
 
+    // A search and the bag's emptying, or the hire's last step and the first search.
+    private const int ROUTINES_AT_ONCE = 2;
+
     // ---- editor values ----
     public int _cost;
     public ParticleEffect? _unlockPfx;
@@ -114,9 +117,11 @@ public sealed class Cleaner : CharacterBase
         _waitHireSettle = new WaitForRealSeconds(HIRE_SETTLE_TIME);
         _waitRetry = new WaitForSeconds(UNREACHABLE_RETRY_DELAY);
         _onPurchased = OnPurchased;
-        // A cleaner searches all the time: the bodies are made with it, not at its first search mid-play.
+        // A cleaner searches all the time: the bodies are made with it, not at its first search mid-play,
+        // and so is the room for its routines (its first emptying while it searches would grow it).
         _penSearchSteps = new PenSearch(this);
         _exitSearchSteps = new ExitSearch(this);
+        ReserveRoutines(ROUTINES_AT_ONCE);
     }
 
     protected override void OnEnable()
@@ -167,6 +172,12 @@ public sealed class Cleaner : CharacterBase
                 break;
 
             case EState.WALK_INTO_DIRTY_PEN:
+                if (_pen != null && PeopleZoo._pCurrent.IsShut(_pen))
+                {
+                    // No way in for now: waits by the pen, then chooses again, rather than try each poop in vain.
+                    SwitchState(EState.IDLE);
+                    break;
+                }
                 if (_pen != null && !SetDestinationNear(_pen._pTransform._pPosition))
                 {
                     // No way to the middle (something stands there): go for the poop itself.
@@ -222,7 +233,7 @@ public sealed class Cleaner : CharacterBase
             case EState.WALK_TO_RANDOM_PEN:
             {
                 if (_agent._pPathPending || _pen == null) return;
-                if (!zoo.IsClean(_pen))
+                if (NeedsCleaning(zoo, _pen))
                 {
                     SwitchState(EState.WALK_INTO_DIRTY_PEN);
                     return;
@@ -244,7 +255,7 @@ public sealed class Cleaner : CharacterBase
 
             case EState.IDLE:
                 if (_pen == null) return;
-                if (!zoo.IsClean(_pen))
+                if (NeedsCleaning(zoo, _pen))
                 {
                     SwitchState(EState.WALK_INTO_DIRTY_PEN);
                     return;
@@ -302,6 +313,9 @@ public sealed class Cleaner : CharacterBase
             }
         }
     }
+
+    /// <summary>Poop lies in the pen and its gate lets him in (the tutorial bars one for its show).</summary>
+    private static bool NeedsCleaning(PeopleZoo zoo, Pen pen) => !zoo.IsClean(pen) && !zoo.IsShut(pen);
 
     // ---- hoovering -----------------------------------------------------------------------------
 

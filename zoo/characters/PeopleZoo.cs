@@ -51,6 +51,7 @@ internal class PeopleZoo
 
     // ---- pens ----
     public virtual bool IsClean(Pen pen) => pen._pIsClean;
+    public virtual bool IsShut(Pen pen) => pen._pIsShut;
     public virtual bool IsAllPoopCollected(Pen pen) => pen._pAllPoopCollected;
     public virtual IReadOnlyList<Poop> GetAllPoop(Pen pen) => pen._pAllPoop;
     public virtual Bin? GetBin(Pen pen) => pen._pBin;

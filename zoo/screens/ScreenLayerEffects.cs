@@ -76,8 +76,8 @@ public sealed class ScreenLayerEffects : ScreenBase<ScreenLayerEffects>
         PrefabPool? pool = PoolOf(moveType);
         if (!Exists(pool)) return null;
         // A flight asked for before the staged filling got to this pool still gets its mover.
-        pool!.Initialize();
-        SceneObject? obj = pool.AllocateFromPool();
+        Fill(pool!);
+        SceneObject? obj = pool!.AllocateFromPool();
         if (obj == null) return null;
         UIFromToMover? mover = obj.GetComponent<UIFromToMover>();
         if (mover == null)
@@ -174,6 +174,21 @@ public sealed class ScreenLayerEffects : ScreenBase<ScreenLayerEffects>
         _ => null,
     };
 
+    /// <summary>
+    /// Fills a pool once and wakes its movers: a mover's first flight would otherwise set up its parts in the
+    /// middle of play (a big payment sends 25 new ones up at once).
+    /// </summary>
+    private static void Fill(PrefabPool pool)
+    {
+        if (pool._pIsInitialised) return;
+        pool.Initialize();
+        pool.WakeFreeInstances(WAKE_MOVER);
+        // A mover that landed leaves its two effects on the container until its next flight: room for them all.
+        pool._pInstanceContainerTransform.ReserveChildren(pool._pPoolSize * 3);
+    }
+
+    private static readonly Action<SceneObject> WAKE_MOVER = static obj => obj.GetComponent<UIFromToMover>()?.WakeParts();
+
     private void BeginPoolInit()
     {
         _isPoolInitPending = !_pSceneObject._pActiveInHierarchy || StartRoutine(InitPools()) == null;
@@ -181,11 +196,11 @@ public sealed class ScreenLayerEffects : ScreenBase<ScreenLayerEffects>
 
     private IEnumerator InitPools()
     {
-        if (Exists(_orbPrefabPool)) _orbPrefabPool!.Initialize();
+        if (Exists(_orbPrefabPool)) Fill(_orbPrefabPool!);
         yield return _stagger;
-        if (Exists(_coinPrefabPool)) _coinPrefabPool!.Initialize();
+        if (Exists(_coinPrefabPool)) Fill(_coinPrefabPool!);
         yield return _stagger;
-        if (Exists(_inventoryPrefabPool)) _inventoryPrefabPool!.Initialize();
+        if (Exists(_inventoryPrefabPool)) Fill(_inventoryPrefabPool!);
         // Every mover of every pool can be in flight at once: the layer's draw list holds them all from now on.
         GetComponentInParent<Canvas>(true)?.ReserveGraphicsBelow();
     }

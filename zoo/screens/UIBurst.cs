@@ -30,12 +30,7 @@ public sealed class UIBurst : Component
     /// <summary>Starts the burst again from its middle; the sparks scatter a little differently each time.</summary>
     public void Play()
     {
-        if (_directions.Length != _sparks.Length)
-        {
-            _directions = new Vector2[_sparks.Length];
-            _colors = new Color[_sparks.Length];
-            for (int i = 0; i < _sparks.Length; i++) _colors[i] = Exists(_sparks[i]) ? _sparks[i]!._color : Color.WHITE;
-        }
+        if (_directions.Length != _sparks.Length) Prepare();
         int n = Math.Max(1, _sparks.Length);
         float jitter = MathF.PI / n;
         for (int i = 0; i < _sparks.Length; i++)
@@ -47,6 +42,32 @@ public sealed class UIBurst : Component
         _isPlaying = true;
         _pSceneObject.SetActive(true);
         Apply(0f);
+    }
+
+    /// <summary>
+    /// Readies a burst that has not played yet: room for each spark's direction, and each spark switched on and
+    /// off again so it sets itself up now. Pooled movers are woken with it, so their first landing in play,
+    /// 25 at once after a cleaning, allocates nothing.
+    /// </summary>
+    public void Wake()
+    {
+        Prepare();
+        for (int i = 0; i < _sparks.Length; i++)
+        {
+            if (!Exists(_sparks[i])) continue;
+            SceneObject spark = _sparks[i]!._pSceneObject;
+            if (spark._pActiveSelf) continue;
+            spark.SetActive(true);
+            spark.SetActive(false);
+        }
+    }
+
+    /// <summary>Room for each spark's direction and its colour to fade from; again whenever the sparks have changed.</summary>
+    private void Prepare()
+    {
+        _directions = new Vector2[_sparks.Length];
+        _colors = new Color[_sparks.Length];
+        for (int i = 0; i < _sparks.Length; i++) _colors[i] = Exists(_sparks[i]) ? _sparks[i]!._color : Color.WHITE;
     }
 
     public void Stop()

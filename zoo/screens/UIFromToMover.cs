@@ -188,6 +188,12 @@ public sealed class UIFromToMover : Component, IPoolCallbacks
         _pool = pool;
     }
 
+    /// <summary>Readies the parts that first show at the landing (the burst's sparks); for a pool waking its movers.</summary>
+    public void WakeParts()
+    {
+        if (Exists(_uiPfx)) _uiPfx!.Wake();
+    }
+
     public void OnAllocatedFromPool()
     {
         // The effects stayed where the last flight landed; they come back to ride with the mover.

@@ -346,6 +346,7 @@ public sealed class GameManager : InitialisationObject
 
         AnalyticsSink.Initialize();
         Tweens.SetCapacity(TWEEN_CAPACITY, SEQUENCE_CAPACITY);
+        ReserveCoinFlights();
 
         FindRegistry();
 
@@ -368,6 +369,18 @@ public sealed class GameManager : InitialisationObject
 
         SwitchCamera(ECamera.FOLLOW);
         StartRoutine(StartUp());
+    }
+
+    /// <summary>
+    /// Every coin mover of the HUD may be in the air at once (a pen's cleaning bonus sends 25): their shares
+    /// are made now, not as the first big payment of the game flies. One more is for a share paid at once
+    /// because no mover was free.
+    /// </summary>
+    private static void ReserveCoinFlights()
+    {
+        const int flights = ZooScreens.COIN_MOVER_COUNT + 1;
+        _freeFlights.EnsureCapacity(flights);
+        while (_freeFlights.Count < flights) _freeFlights.Push(new CoinFlight());
     }
 
     private void FindRegistry()

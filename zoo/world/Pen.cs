@@ -29,6 +29,7 @@ public sealed class Pen : Component
     private Tile? _tile;
     private Tile[] _childTiles = Array.Empty<Tile>();
     private Bin? _bin;
+    private Gate? _gate;
     // Room for every poop there is, so a pen piling up a new record of poop does not grow its list in play.
     private readonly List<Poop> _allPoop = new(PoolBuilder.POOP_COUNT);
     private readonly List<ViewingSearch> _viewingSearches = new();
@@ -62,6 +63,9 @@ public sealed class Pen : Component
     public bool _pIsMaxLevel => _pLevel >= _animals.Length;
     public bool _pIsUnlocked => _tile != null && _tile._pIsUnlocked;
     public bool _pIsClean => _allPoop.Count == 0;
+
+    /// <summary>Its gate is barred (the tutorial keeps everyone out while it shows the pen): no way in for anyone.</summary>
+    public bool _pIsShut => _gate != null && _gate._pIsBlocked;
 
     /// <summary>No poop lies about: the pen is clean, or every poop in it is in a bag already.</summary>
     public bool _pAllPoopCollected
@@ -98,6 +102,7 @@ public sealed class Pen : Component
         _childTiles = tiles.ToArray();
 
         _bin = self.GetComponentInChildren<Bin>(true);
+        _gate = self.GetComponentInChildren<Gate>(true);
         _animals = self.GetComponentsInChildren<Animal>(true);
 
         Vector3 centre = _pTransform._pPosition + new Vector3(_offset.X, 0f, _offset.Y);

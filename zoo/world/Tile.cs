@@ -355,11 +355,16 @@ public sealed class Tile : Component
         }
         return null;
 
+        // By reference: Array.IndexOf would make the default comparer for tiles at a cleaner's first way out of a pen, in play.
         static bool IsCandidate(Tile? t, Tile[]? excluded)
         {
             if (t == null || !t._pIsUnlocked) return false;
             if (excluded == null) return true;
-            return Array.IndexOf(excluded, t) < 0;
+            for (int i = 0; i < excluded.Length; i++)
+            {
+                if (ReferenceEquals(excluded[i], t)) return false;
+            }
+            return true;
         }
     }
 

@@ -320,6 +320,40 @@ public sealed class CleanerTests : PeopleTest
     }
 
     [Fact]
+    public void A_pen_with_its_gate_barred_is_waited_at_quietly_and_cleaned_once_it_opens()
+    {
+        // Walled in all round while its gate is barred (the tutorial's show does that to the zebra pen).
+        Wall(PEN.X, PEN.Z + 3, 6, 1);
+        Wall(PEN.X, PEN.Z - 3, 6, 1);
+        Wall(PEN.X + 3, PEN.Z, 1, 6);
+        NavBlocker gate = Wall(PEN.X - 3, PEN.Z, 1, 6);
+        _pen.Shut = true;
+        Zoo.AddPoop(_pen, PEN + new Vector3(1, 0, 0));
+        Cleaner c = MakeCleaner(SEAT, hired: true);
+        Assert.True(Host.StepUntil(() => c._pState == CharacterBase.EState.IDLE, 1200));
+
+        // He neither heads in nor goes after the poop behind the walls: no way in, so nothing to report, and
+        // waiting and choosing again allocate nothing.
+        int warnings = LogCapture._pEntries.Count(e => e.Level >= LogLevel.WARNING);
+        bool triedIn = false;
+        Action watch = () => triedIn |= c._pState is CharacterBase.EState.WALK_INTO_DIRTY_PEN or CharacterBase.EState.HOOVER;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 600; i++)
+        {
+            Host.Step();
+            watch();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.False(triedIn);
+        Assert.True(warnings == LogCapture._pEntries.Count(e => e.Level >= LogLevel.WARNING), LogCapture.ToString());
+
+        SceneObject.Destroy(gate._pSceneObject);
+        _pen.Shut = false;
+        Assert.True(Host.StepUntil(() => c._pState == CharacterBase.EState.WALK_TO_BIN, 1200));
+        Assert.Equal(1, Zoo.BagCount(c));
+    }
+
+    [Fact]
     public void Poop_out_of_reach_is_skipped_and_what_was_hoovered_still_goes_to_the_bin()
     {
         // A boxed-in poop at one corner of the pen, an open one near the centre.

@@ -22,6 +22,7 @@ internal sealed class TestZoo : PeopleZoo
         public int Reward = 7;
         public Vector3 ViewingPoint;
         public readonly List<Tile> ExitTiles = new();
+        public bool Shut;
     }
 
     public sealed class TileState
@@ -160,6 +161,7 @@ internal sealed class TestZoo : PeopleZoo
     public override void ShakeCamera(float intensity, float duration, float frequency) => Shakes++;
 
     public override bool IsClean(Pen pen) => StateOf(pen).Poop.Count == 0;
+    public override bool IsShut(Pen pen) => StateOf(pen).Shut;
     public override bool IsAllPoopCollected(Pen pen)
     {
         PenState s = StateOf(pen);

@@ -57,6 +57,23 @@ public sealed class FlyingCoinTests : ZooScreenTest
         Assert.Equal(Vector3.One, Ui.Game._coinsText!._pTransform._pLocalScale);
     }
 
+    [Fact]
+    public void EveryMover_LandsForTheFirstTime_WithoutAllocating()
+    {
+        ShowHud();
+        Host.StepSeconds(0.25f);
+        Assert.True(CoinPool._pIsInitialised);
+        // One flight first: what any first landing does once (the counter's pop, say) is not measured.
+        StartCoin(Vector3.Zero, 0.3f, 0.5f, null);
+        Host.StepSeconds(2f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < ZooScreens.COIN_MOVER_COUNT; i++) Assert.NotNull(StartCoin(Vector3.Zero, 0.3f, 0.5f, null));
+        Host.StepSeconds(2f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, CoinPool._pActiveCount);
+    }
+
     [Theory]
     [InlineData(0f, 0.5f)]
     [InlineData(0.4f, 0f)]

@@ -175,6 +175,8 @@ public sealed class TutorialStageTests : TutorialTest
         Pen pen = ZebraPen;
         AssertOnlyForSale();
         Assert.True(ZebraGate._pIsBlocked);
+        // Shut to the cleaners too: none tries his way in while the show goes on.
+        Assert.True(pen._pIsShut);
         Assert.Equal(GameManager.ECamera.FOLLOW, LiveCamera);
 
         // The zebra shot: the keeper freezes, and stays put however he is steered.
@@ -192,6 +194,7 @@ public sealed class TutorialStageTests : TutorialTest
         Assert.True(Host.StepUntil(() => LiveCamera == GameManager.ECamera.FOLLOW, 400));
         Assert.False(Player._pIsMovementBlocked);
         Assert.False(ZebraGate._pIsBlocked);
+        Assert.False(pen._pIsShut);
 
         int coins = GameManager._pCoins;
         Assert.True(WalkVia(PAST_FIRST_TILE, BEFORE_GATE, INSIDE_GATE));

@@ -103,6 +103,51 @@ public sealed class GameManagerTests : WorldTest
         Assert.Equal(50, GameManager._pCoins);
     }
 
+    /// <summary>Icons that land when the test says, holding their callbacks in room made beforehand.</summary>
+    private sealed class HeldCoinFlights(int capacity) : GameManager.ICoinFlights
+    {
+        private readonly Action[] _landings = new Action[capacity];
+        private int _count;
+
+        public bool _pCanFly => true;
+
+        public Vector3 _pDestination => Vector3.Zero;
+
+        public bool StartFlight(Vector3 from, Vector3 to, float initialUpVelocity, float initialUpDuration, float speed, ScreenLayerEffects.EMoverAction action, Action onLanded)
+        {
+            if (_count == _landings.Length) return false;
+            _landings[_count++] = onLanded;
+            return true;
+        }
+
+        public void LandAll()
+        {
+            for (int i = 0; i < _count; i++) _landings[i]();
+            _count = 0;
+        }
+    }
+
+    [Fact]
+    public void The_first_payments_of_a_game_fly_their_icons_and_land_without_allocating()
+    {
+        AddManager(startCoins: 100);
+        StartZoo();
+        var flights = new HeldCoinFlights(ZooScreens.COIN_MOVER_COUNT);
+        GameManager._coinFlightsOverride = flights;
+        // A single coin first, so only what more icons at once need is measured.
+        GameManager.AddCoinsByUIMover(1, Vector3.Zero, ScreenLayerEffects.EMoverAction.WORLD_TO_UI, 1);
+        flights.LandAll();
+
+        // A pen's first cleaning bonus, and a visitor's pay while its icons are still up: every mover of the HUD in the air.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        GameManager.AddCoinsByUIMover(50, Vector3.Zero, ScreenLayerEffects.EMoverAction.WORLD_TO_UI, Pen.CLEANING_MAX_MOVERS);
+        GameManager.AddCoinsByUIMover(12, Vector3.Zero, ScreenLayerEffects.EMoverAction.WORLD_TO_UI, 10);
+        flights.LandAll();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(163, GameManager._pCoins);
+        Assert.Equal(0, GameManager._pCoinsInFlight);
+    }
+
     [Fact]
     public void Coins_in_flight_at_a_save_are_saved_and_counted_once_after_landing_or_a_restart()
     {
