@@ -20,6 +20,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     private const float SHADOW_LIFT = 0.02f;
     private const int BLOB_TEXTURE_SIZE = 64;
 
+    // Static triangles sent before the first flush. Software GL rasterizes nothing until a flush: handed the
+    // nearest cells early, its rasterizer fills them while this thread transforms the rest of the pass, instead
+    // of waiting idle for the whole of it (one thread: p50 10.5 to 9.5 ms for the whole zoo). Once is enough:
+    // each flush starts a new pass over the screen's tiles, and more of them cost the rasterizer what they save.
+    private const int EARLY_FLUSH_TRIANGLES = 4000;
+
     private static readonly Tilezoo.Platform.Color NO_CAMERA_SKY = new(0.53f, 0.78f, 0.92f);
 
     private readonly Mesh[] _shapeMeshes = new Mesh[ShapeRenderer.SHAPE_COUNT * PrimitiveMeshes.DETAIL_COUNT];
@@ -261,6 +267,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         // Opaque cells without blending, which software GL would otherwise do for every pixel.
         Rlgl.DisableColorBlend();
+        int untilFlush = EARLY_FLUSH_TRIANGLES;
         for (int pass = 0; pass < 2; pass++)
         {
             if (pass == 1) Rlgl.EnableColorBlend();
@@ -271,6 +278,9 @@ public sealed unsafe class SceneRenderer : IDisposable
                 Raylib.DrawMesh(c._mesh, _material, Matrix4x4.Identity);
                 _pDrawCalls++;
                 _pStaticChunksDrawn++;
+                if (untilFlush <= 0) continue;
+                untilFlush -= c._mesh.TriangleCount;
+                if (untilFlush <= 0) Flush();
             }
         }
     }
