@@ -20,6 +20,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     private const float SHADOW_LIFT = 0.02f;
     private const int BLOB_TEXTURE_SIZE = 64;
 
+    // Static triangles sent before the first flush. Software GL rasterizes nothing until a flush: handed the
+    // nearest cells early, its rasterizer fills them while this thread transforms the rest of the pass, instead
+    // of waiting idle for the whole of it (one thread: p50 10.5 to 9.5 ms for the whole zoo). Once is enough:
+    // each flush starts a new pass over the screen's tiles, and more of them cost the rasterizer what they save.
+    private const int EARLY_FLUSH_TRIANGLES = 4000;
+
     private static readonly Tilezoo.Platform.Color NO_CAMERA_SKY = new(0.53f, 0.78f, 0.92f);
 
     private readonly Mesh[] _shapeMeshes = new Mesh[ShapeRenderer.SHAPE_COUNT * PrimitiveMeshes.DETAIL_COUNT];
@@ -33,7 +39,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly ITextMeasurer _measurer;
     private readonly Texture2D _blobTexture;
     // glFlush, when the GL library has one: hands the queued scene to the rasterizer early.
-    private readonly delegate* unmanaged<void> _glFlush = LoadFlush();
+    private readonly delegate* unmanaged<void> _glFlush = (delegate* unmanaged<void>)GlExport("glFlush");
+    private readonly delegate* unmanaged<float, float, float, float, void> _glClearColor = (delegate* unmanaged<float, float, float, float, void>)GlExport("glClearColor");
+    private readonly delegate* unmanaged<uint, void> _glClear = (delegate* unmanaged<uint, void>)GlExport("glClear");
     private readonly Camera3D _placeholderCamera = new(Vector3.UnitZ, Vector3.Zero, Vector3.UnitY, 45f, CameraProjection.Perspective);
     private Material _material;
     private readonly List<UploadedChunk> _staticMeshes = new();
@@ -148,12 +156,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         UISystem? ui = _engine == null ? null : UISystem.Of(_engine);
         if (camera == null || world == null || screen.X < 1f || screen.Y < 1f)
         {
-            Raylib.ClearBackground(ToRaylib(camera?._backgroundColor ?? NO_CAMERA_SKY));
+            Clear(camera?._backgroundColor ?? NO_CAMERA_SKY);
             _ui.DrawOverlay(ui, screen);
             _onDrawUi?.Invoke();
             return;
         }
-        Raylib.ClearBackground(ToRaylib(camera._backgroundColor));
+        Clear(camera._backgroundColor);
         if (world._pStaticVersion != _bakedVersion || !ReferenceEquals(world, _bakedWorld)) Rebake(world);
 
         Matrix4x4 view = camera.GetViewMatrix();
@@ -259,6 +267,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         // Opaque cells without blending, which software GL would otherwise do for every pixel.
         Rlgl.DisableColorBlend();
+        int untilFlush = EARLY_FLUSH_TRIANGLES;
         for (int pass = 0; pass < 2; pass++)
         {
             if (pass == 1) Rlgl.EnableColorBlend();
@@ -269,6 +278,9 @@ public sealed unsafe class SceneRenderer : IDisposable
                 Raylib.DrawMesh(c._mesh, _material, Matrix4x4.Identity);
                 _pDrawCalls++;
                 _pStaticChunksDrawn++;
+                if (untilFlush <= 0) continue;
+                untilFlush -= c._mesh.TriangleCount;
+                if (untilFlush <= 0) Flush();
             }
         }
     }
@@ -451,11 +463,34 @@ public sealed unsafe class SceneRenderer : IDisposable
         _glFlush();
     }
 
-    private static delegate* unmanaged<void> LoadFlush()
+    /// <summary>
+    /// Clears colour, depth and stencil to start a frame. The stencil too, though nothing draws with it: the
+    /// window's depth buffer keeps depth and stencil in the same words, and clearing the depth alone makes
+    /// software GL keep each pixel's stencil bits (a read and a write per pixel) where clearing both is one fill.
+    /// </summary>
+    private void Clear(Tilezoo.Platform.Color sky)
     {
-        if (!NativeLibrary.TryLoad("libGL.so.1", out nint gl) && !NativeLibrary.TryLoad("libOpenGL.so.0", out gl)) return null;
+        Raylib_cs.Color c = ToRaylib(sky);
+        if (_glClear == null || _glClearColor == null)
+        {
+            Raylib.ClearBackground(c);
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        // As raylib's own clear sets it, from the bytes of the colour.
+        _glClearColor(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
+        _glClear(GL_COLOR_BUFFER_BIT | GL_DEPTH_BUFFER_BIT | GL_STENCIL_BUFFER_BIT);
+    }
+
+    private const uint GL_COLOR_BUFFER_BIT = 0x4000;
+    private const uint GL_DEPTH_BUFFER_BIT = 0x100;
+    private const uint GL_STENCIL_BUFFER_BIT = 0x400;
+
+    private static nint GlExport(string name)
+    {
+        if (!NativeLibrary.TryLoad("libGL.so.1", out nint gl) && !NativeLibrary.TryLoad("libOpenGL.so.0", out gl)) return 0;
         // Kept loaded for the life of the process: raylib holds the same library.
-        return NativeLibrary.TryGetExport(gl, "glFlush", out nint fn) ? (delegate* unmanaged<void>)fn : null;
+        return NativeLibrary.TryGetExport(gl, name, out nint fn) ? fn : 0;
     }
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);

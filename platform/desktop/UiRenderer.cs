@@ -67,7 +67,7 @@ internal sealed class UiRenderer(TextPainter painter) : IDisposable
                 Rlgl.DisableDepthMask();
                 begun = true;
             }
-            DrawCanvas(canvas, Matrix4x4.Identity, Screen._pSize.Y);
+            DrawCanvas(canvas, Matrix4x4.Identity, Screen._pSize.Y, onScreen: false);
         }
         if (!begun) return;
         Rlgl.DrawRenderBatchActive();
@@ -94,14 +94,14 @@ internal sealed class UiRenderer(TextPainter painter) : IDisposable
                 Rlgl.DisableBackfaceCulling();
                 begun = true;
             }
-            DrawCanvas(canvas, flip, screen.Y);
+            DrawCanvas(canvas, flip, screen.Y, onScreen: true);
         }
         if (!begun) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }
 
-    private void DrawCanvas(Canvas canvas, Matrix4x4 toRaylib, float screenHeight)
+    private void DrawCanvas(Canvas canvas, Matrix4x4 toRaylib, float screenHeight, bool onScreen)
     {
         IReadOnlyList<Graphic> graphics = canvas._pGraphics;
         bool scissor = false;
@@ -139,7 +139,7 @@ internal sealed class UiRenderer(TextPainter painter) : IDisposable
             if (g is Image image)
             {
                 Flat(true);
-                DrawImage(image, m);
+                if (!onScreen || !DrawAroundCover(graphics, i, canvas, image, m, toRaylib, clipped, clip, screenHeight)) DrawImage(image, m);
             }
             else if (g is Text text)
             {
@@ -154,6 +154,90 @@ internal sealed class UiRenderer(TextPainter painter) : IDisposable
         }
         Flat(false);
         if (scissor) Raylib.EndScissorMode();
+    }
+
+    /// <summary>
+    /// Draws a plain box only where no later opaque box on the canvas covers it, in up to four scissored pieces
+    /// round the part covered; false, drawing nothing, when no later box covers a quarter of it. A card's drop
+    /// shadow lies under the card but for a sliver, and under software GL every blended pixel costs: drawn whole,
+    /// the consent card's shadow blends 200,000 pixels the card then paints over. The picture is the same, as only
+    /// pixels whose centres lie inside the cover's straight-edged middle are left out.
+    /// </summary>
+    private bool DrawAroundCover(IReadOnlyList<Graphic> graphics, int index, Canvas canvas, Image image, in Matrix4x4 m, in Matrix4x4 toRaylib,
+        bool clipped, Rect clip, float screenHeight)
+    {
+        if (!IsPlainBox(image) || !IsAxisAligned(m)) return false;
+        (float jx0, float jy0, float jx1, float jy1) = ScreenBounds(image._pDrawRect, m);
+        int x0 = (int)MathF.Floor(jx0), y0 = (int)MathF.Floor(jy0), x1 = (int)MathF.Ceiling(jx1), y1 = (int)MathF.Ceiling(jy1);
+        long area = (long)(x1 - x0) * (y1 - y0);
+        if (area <= 0) return false;
+        int cx0 = 0, cy0 = 0, cx1 = 0, cy1 = 0;
+        long covered = 0;
+        for (int k = index + 1; k < graphics.Count && covered == 0; k++)
+        {
+            if (graphics[k] is not Image cover || !cover._pIsActiveAndEnabled || cover._pDrawCanvas != canvas || cover._pIsClipped) continue;
+            if (!IsPlainBox(cover) || !(cover._pDrawColor.A >= 1f)) continue;
+            Matrix4x4 km = cover._pTransform._pLocalToWorld * toRaylib;
+            if (!IsAxisAligned(km) || !IsFinite(km)) continue;
+            Rect kr = cover._pDrawRect;
+            (float kx0, float ky0, float kx1, float ky1) = ScreenBounds(kr, km);
+            // The corners are round: only the full-width and the full-height middles are sure to be covered.
+            float radius = cover._cornerRadius > 0f && float.IsFinite(cover._cornerRadius) ? MathF.Min(cover._cornerRadius, MathF.Min(kr.Width, kr.Height) * 0.5f) : 0f;
+            float rx = radius * MathF.Abs(km.M11), ry = radius * MathF.Abs(km.M22);
+            for (int band = 0; band < 2; band++)
+            {
+                float bx0 = band == 0 ? kx0 : kx0 + rx, bx1 = band == 0 ? kx1 : kx1 - rx;
+                float by0 = band == 0 ? ky0 + ry : ky0, by1 = band == 0 ? ky1 - ry : ky1;
+                // Pixels whose centres lie strictly inside, whatever the rasterizer does with its edges.
+                int sx0 = Math.Max(x0, (int)MathF.Ceiling(bx0)), sx1 = Math.Min(x1, (int)MathF.Floor(bx1));
+                int sy0 = Math.Max(y0, (int)MathF.Ceiling(by0)), sy1 = Math.Min(y1, (int)MathF.Floor(by1));
+                long a = sx1 > sx0 && sy1 > sy0 ? (long)(sx1 - sx0) * (sy1 - sy0) : 0;
+                if (a * 4 < area || a <= covered) continue;
+                covered = a;
+                (cx0, cy0, cx1, cy1) = (sx0, sy0, sx1, sy1);
+            }
+        }
+        if (covered == 0) return false;
+        // Window pixels from the top left, as raylib's scissor takes them; within the element's own clip.
+        int lx = 0, ly = 0, hx = int.MaxValue, hy = int.MaxValue;
+        if (clipped)
+        {
+            lx = (int)MathF.Floor(clip.X);
+            ly = (int)MathF.Floor(screenHeight - clip._pYMax);
+            hx = (int)MathF.Ceiling(clip._pXMax);
+            hy = (int)MathF.Ceiling(screenHeight - clip.Y);
+        }
+        DrawPiece(image, m, x0, y0, x1, cy0, lx, ly, hx, hy);
+        DrawPiece(image, m, x0, cy1, x1, y1, lx, ly, hx, hy);
+        DrawPiece(image, m, x0, cy0, cx0, cy1, lx, ly, hx, hy);
+        DrawPiece(image, m, cx1, cy0, x1, cy1, lx, ly, hx, hy);
+        // Back to the clip the loop has set.
+        if (clipped) Raylib.BeginScissorMode(lx, ly, hx - lx, hy - ly);
+        else Raylib.EndScissorMode();
+        return true;
+    }
+
+    private void DrawPiece(Image image, in Matrix4x4 m, int x0, int y0, int x1, int y1, int lx, int ly, int hx, int hy)
+    {
+        x0 = Math.Max(x0, lx);
+        y0 = Math.Max(y0, ly);
+        x1 = Math.Min(x1, hx);
+        y1 = Math.Min(y1, hy);
+        if (x1 <= x0 || y1 <= y0) return;
+        Raylib.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
+        DrawImage(image, m);
+    }
+
+    /// <summary>A box of one colour, rounded or not, drawn whole: what <see cref="DrawBox"/> draws.</summary>
+    private static bool IsPlainBox(Image image) =>
+        image._sprite == null && (!image._filled || image._pFillAmount >= 1f) && image._pDrawColor.A > 0f;
+
+    private static bool IsAxisAligned(in Matrix4x4 m) => m.M12 == 0f && m.M21 == 0f && m.M11 != 0f && m.M22 != 0f;
+
+    private static (float X0, float Y0, float X1, float Y1) ScreenBounds(Rect r, in Matrix4x4 m)
+    {
+        Vector2 a = Vector2.Transform(new Vector2(r.X, r.Y), m), b = Vector2.Transform(new Vector2(r._pXMax, r._pYMax), m);
+        return (MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y));
     }
 
     /// <summary>Switches the batch between the untextured shader (shapes) and raylib's default one (text); a switch draws what is queued.</summary>

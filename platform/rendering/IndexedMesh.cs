@@ -80,7 +80,13 @@ public sealed class IndexedMesh
     /// Appends <paramref name="source"/> moved by <paramref name="transform"/> in one colour; false (and nothing
     /// added) when its corners would not fit. A mirroring transform has its corners swapped back to keep faces outward.
     /// </summary>
-    public bool TryAppendTransformed(IndexedMesh source, Matrix4x4 transform, Color color)
+    public bool TryAppendTransformed(IndexedMesh source, Matrix4x4 transform, Color color) => TryAppendTransformed(source, transform, color, null);
+
+    /// <summary>
+    /// As <see cref="TryAppendTransformed(IndexedMesh, Matrix4x4, Color)"/>, leaving out the triangles (moved) that
+    /// <paramref name="dropTriangle"/> says to; their corners stay.
+    /// </summary>
+    public bool TryAppendTransformed(IndexedMesh source, Matrix4x4 transform, Color color, Func<Vector3, Vector3, Vector3, bool>? dropTriangle)
     {
         if (_pVertexCount + source._pVertexCount > MAX_VERTICES) return false;
         EnsureVertices(_pVertexCount + source._pVertexCount);
@@ -106,6 +112,7 @@ public sealed class IndexedMesh
         ushort[] src = source._indices;
         for (int t = 0; t < source._pIndexCount; t += 3)
         {
+            if (dropTriangle != null && dropTriangle(GetPosition(first + src[t]), GetPosition(first + src[t + 1]), GetPosition(first + src[t + 2]))) continue;
             AddIndex((ushort)(first + src[t]));
             // Mirrored: corners 0, 2, 1.
             AddIndex((ushort)(first + src[t + (mirrored ? 2 : 1)]));

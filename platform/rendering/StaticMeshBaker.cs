@@ -200,6 +200,7 @@ public sealed class StaticMeshBaker
     private static void AppendAll(Cell cell, ELevel level, int coarser, bool backdrop)
     {
         Chunk? current = null;
+        List<(ShapeRenderer Shape, Vector3 Min, Vector3 Max)>? solids = backdrop ? SolidBoxes(cell._members) : null;
         foreach (ShapeRenderer s in cell._members)
         {
             Matrix4x4 world = s.GetWorldMatrix();
@@ -208,15 +209,53 @@ public sealed class StaticMeshBaker
             IndexedMesh source = backdrop && shape == ShapeRenderer.EShape.CUBE
                 ? TessellatedCube((int)MathF.Ceiling(size / BACKDROP_FACE_STEP))
                 : PrimitiveMeshes.GetIndexed(shape, PrimitiveMeshes.DetailForSize(size) + coarser);
-            if (current == null || !current._pMesh.TryAppendTransformed(source, world, s._color))
+            Func<Vector3, Vector3, Vector3, bool>? inside = solids != null && solids.Count > 0 ? (a, b, c) => InsideAnother(solids, s, a, b, c) : null;
+            if (current == null || !current._pMesh.TryAppendTransformed(source, world, s._color, inside))
             {
                 current = NextChunk(cell);
                 current._pLevel = level;
-                current._pMesh.TryAppendTransformed(source, world, s._color);
+                current._pMesh.TryAppendTransformed(source, world, s._color, inside);
             }
             if (s._color.A < 1f) current._pIsTranslucent = true;
         }
     }
+
+    /// <summary>
+    /// The opaque boxes among the backdrop's shapes, unturned, in world space. A box can hide a whole square of
+    /// another backdrop face only if it is larger than the square, and a shape that large is always a backdrop
+    /// shape: so these are all the boxes that can, and they are rebuilt with the backdrop.
+    /// </summary>
+    private static List<(ShapeRenderer Shape, Vector3 Min, Vector3 Max)> SolidBoxes(List<ShapeRenderer> members)
+    {
+        var boxes = new List<(ShapeRenderer, Vector3, Vector3)>();
+        foreach (ShapeRenderer s in members)
+        {
+            if (s._pShapeIndex != (int)ShapeRenderer.EShape.CUBE || s._color.A < 1f) continue;
+            Matrix4x4 m = s.GetWorldMatrix();
+            if (m.M12 != 0f || m.M13 != 0f || m.M21 != 0f || m.M23 != 0f || m.M31 != 0f || m.M32 != 0f) continue;
+            var half = new Vector3(MathF.Abs(m.M11), MathF.Abs(m.M22), MathF.Abs(m.M33)) * 0.5f;
+            boxes.Add((s, m.Translation - half, m.Translation + half));
+        }
+        return boxes;
+    }
+
+    /// <summary>
+    /// Whether a triangle lies wholly inside one of the solid boxes other than its own shape's: no eye outside
+    /// the box can see it, as the box's faces stand in front of it from every side (the lake's water under the
+    /// zoo's bank). Strictly inside, so a face that only touches a box stays.
+    /// </summary>
+    private static bool InsideAnother(List<(ShapeRenderer Shape, Vector3 Min, Vector3 Max)> solids, ShapeRenderer own, Vector3 a, Vector3 b, Vector3 c)
+    {
+        foreach ((ShapeRenderer shape, Vector3 min, Vector3 max) in solids)
+        {
+            if (ReferenceEquals(shape, own)) continue;
+            if (StrictlyInside(a, min, max) && StrictlyInside(b, min, max) && StrictlyInside(c, min, max)) return true;
+        }
+        return false;
+    }
+
+    private static bool StrictlyInside(Vector3 p, Vector3 min, Vector3 max) =>
+        p.X > min.X && p.X < max.X && p.Y > min.Y && p.Y < max.Y && p.Z > min.Z && p.Z < max.Z;
 
     private static readonly Dictionary<int, IndexedMesh> _tessellated = new();
 

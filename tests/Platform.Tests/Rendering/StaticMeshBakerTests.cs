@@ -180,6 +180,37 @@ public class StaticMeshBakerTests : EngineTest
         Assert.True(StaticMeshBaker.UseCoarse(pixelsAcross: 100f, diameter: 20f));
     }
 
+    [Theory]
+    [InlineData(true, false)] // a solid bank round the zoo, its bottom below the water
+    [InlineData(false, false)] // a see-through one hides nothing
+    [InlineData(true, true)] // one turned a little is not taken for a box
+    public void The_backdrop_leaves_out_the_squares_that_lie_inside_another_of_its_solid_boxes(bool opaque, bool turned)
+    {
+        AddShape(At("Lake", new Vector3(0f, -2.4f, 0f)), ShapeRenderer.EShape.CUBE, true, Color.WHITE, new Vector3(600f, 1f, 600f));
+        SceneObject bankAt = At("Bank", new Vector3(0f, -1.9f, 0f));
+        if (turned) bankAt._pTransform._pLocalRotation = Quaternion.CreateFromYawPitchRoll(0.01f, 0f, 0f);
+        AddShape(bankAt, ShapeRenderer.EShape.CUBE, true, new Color(1f, 1f, 1f, opaque ? 1f : 0.5f), new Vector3(105.6f, 1.2f, 105.6f));
+        var baker = new StaticMeshBaker();
+        baker.Bake(Shapes);
+
+        IndexedMesh backdrop = baker._pChunks.Single(c => c._pIsBackdrop)._pMesh;
+        int bank = 6 * 2 * 5 * 5, lake = 6 * 2 * 24 * 24;
+        // Under water the bank is inside the lake, whatever it is: its bottom and the two lowest of the five
+        // rows of each side. The lake's top squares from -50 m to 50 m lie in the bank: 4 by 4, two triangles each.
+        int underWater = (2 * 5 * 5) + (4 * 2 * 5 * 2);
+        Assert.Equal(bank + lake - underWater - (opaque && !turned ? 2 * 16 : 0), backdrop._pTriangleCount);
+        // What is left of the lake's top still reaches the bank's sides, so no gap opens round it.
+        ushort[] ix = backdrop._pIndices;
+        var kept = new HashSet<(float, float)>();
+        for (int t = 0; t < backdrop._pIndexCount; t += 3)
+        {
+            Vector3 a = backdrop.GetPosition(ix[t]), b = backdrop.GetPosition(ix[t + 1]), c = backdrop.GetPosition(ix[t + 2]);
+            bool top = MathF.Abs(a.Y + 1.9f) < 1e-3f && MathF.Abs(b.Y + 1.9f) < 1e-3f && MathF.Abs(c.Y + 1.9f) < 1e-3f;
+            if (top) kept.Add(((a.X + b.X + c.X) / 3f, (a.Z + b.Z + c.Z) / 3f));
+        }
+        Assert.Contains(kept, p => MathF.Abs(p.Item1) < 75f && MathF.Abs(p.Item1) > 50f && MathF.Abs(p.Item2) < 50f);
+    }
+
     [Fact]
     public void An_unknown_shape_is_said_once_and_drawn_as_a_cube()
     {
