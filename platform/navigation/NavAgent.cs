@@ -53,6 +53,12 @@ public sealed class NavAgent : Component
     private float _remainingDistance;
     private Vector2 _heading = Vector2.UnitY;
     private bool _pushedLastFrame;
+    // The last look after a push: the corner it saw, how far pushes may carry the agent off that line before
+    // it must look again, and how far they have so far. Most pushes in a crowd are a few centimetres on an
+    // open lane, where a look along the whole way to the corner would find what it found the frame before.
+    private int _sightCorner = -1;
+    private float _sightRoom;
+    private float _pushedSinceSight;
 
 
     // ---- settings ----------------------------------------------------------------------------
@@ -214,6 +220,7 @@ public sealed class NavAgent : Component
         _pathPending = false;
         _path.Clear();
         _corner = 0;
+        _sightCorner = -1;
         _currentSpeed = 0f;
         _velocity = Vector3.Zero;
         _desiredVelocity = Vector3.Zero;
@@ -280,13 +287,16 @@ public sealed class NavAgent : Component
 
     internal void PlaceAt(Vector3 position)
     {
-        _pTransform._pPosition = position;
+        Transform transform = _pTransform;
+        _pushedSinceSight += Flat(position - transform._pPosition).Length();
+        transform._pPosition = position;
         _pushedLastFrame = true;
     }
 
     /// <summary>After a re-bake: a path that now crosses ground that is gone waits for a new plan.</summary>
     internal void OnGridChanged()
     {
+        _sightCorner = -1;
         if (!_hasPath || _world == null) return;
         Vector3 from = _pTransform._pPosition;
         for (int i = _corner; i < _path._pCornerCount; i++)
@@ -302,7 +312,7 @@ public sealed class NavAgent : Component
 
     internal void Walk(float dt)
     {
-        if (!_pathPending && _pushedLastFrame && _hasPath && !SightAfterPush() && !RepairAfterPush()) _pathPending = true;
+        if (!_pathPending && _pushedLastFrame && _hasPath && !StillInSight() && !SightAfterPush() && !RepairAfterPush()) _pathPending = true;
         if (_pathPending)
         {
             _pushedLastFrame = false;
@@ -410,14 +420,34 @@ public sealed class NavAgent : Component
     {
         NavigationWorld world = _world!;
         Vector3 pos = _pTransform._pPosition;
-        if (_corner + 1 < _path._pCornerCount
-            && Flat(_path[_corner] - pos).LengthSquared() < CORNER_CUT_REACH * CORNER_CUT_REACH
-            && world.LineOfSightAsBaked(pos, _path[_corner + 1], _areaMask))
+        if (NearCornerWithOneAfter(pos) && world.LineOfSightWithRoom(pos, _path[_corner + 1], _areaMask, out float room))
         {
             _corner++;
+            SawCorner(room);
             return true;
         }
-        return world.LineOfSightAsBaked(pos, _path[_corner], _areaMask);
+        if (!world.LineOfSightWithRoom(pos, _path[_corner], _areaMask, out room)) return false;
+        SawCorner(room);
+        return true;
+    }
+
+    /// <summary>
+    /// After a push: whether the corner seen at the last look is surely still in sight, without looking. Every
+    /// point the agent has stood on since lies within the pushes' sum of that look's line (walking only takes it
+    /// along a line to the corner), so while the sum stays under the open room round the line, so does the way on.
+    /// Near a corner it looks anyway, for the one after.
+    /// </summary>
+    private bool StillInSight() =>
+        _sightCorner == _corner && _pushedSinceSight < _sightRoom && !NearCornerWithOneAfter(_pTransform._pPosition);
+
+    private bool NearCornerWithOneAfter(Vector3 pos) =>
+        _corner + 1 < _path._pCornerCount && Flat(_path[_corner] - pos).LengthSquared() < CORNER_CUT_REACH * CORNER_CUT_REACH;
+
+    private void SawCorner(float room)
+    {
+        _sightCorner = _corner;
+        _sightRoom = room;
+        _pushedSinceSight = 0f;
     }
 
     /// <summary>
@@ -434,6 +464,7 @@ public sealed class NavAgent : Component
         for (int i = target + 1; i <= last; i++) _repair.Add(_path[i]);
         _path.CopyFrom(_repair);
         _corner = 0;
+        _sightCorner = -1;
         _remainingDistance = Remaining(_pTransform._pPosition);
         return true;
     }
@@ -451,6 +482,7 @@ public sealed class NavAgent : Component
         _unreachable = false;
         _arrived = false;
         _corner = 0;
+        _sightCorner = -1;
         _destination = _path[_path._pCornerCount - 1];
         _remainingDistance = Remaining(_pTransform._pPosition);
         return true;

@@ -58,6 +58,9 @@ internal sealed class NavGrid
         public byte[] _open = Array.Empty<byte>();
         public long _lastUse;
         public int _x0, _z0, _x1 = -1, _z1 = -1;
+        // The room round each cell (see Room), worked out again on first use after the open directions change.
+        public byte[] _room = Array.Empty<byte>();
+        public bool _roomStale = true;
     }
 
     public NavGrid(float originX, float originZ, int width, int depth, float cellSize)
@@ -213,7 +216,55 @@ internal sealed class NavGrid
     /// it are open too. Kept for the last few masks and brought up to date where the grid changed, so a
     /// search reads one byte per cell instead of testing eight neighbours. Valid until the grid changes.
     /// </summary>
-    public byte[] OpenDirections(int areaMask)
+    public byte[] OpenDirections(int areaMask) => CacheFor(areaMask)._open;
+
+    /// <summary>
+    /// For every cell, in cells, the Chebyshev distance to the nearest cell that is not wholly open (walkable with
+    /// all eight steps from it open) for this area mask: a cell of room k has every cell within k - 1 of it wholly
+    /// open, and room 0 is not wholly open itself. The grid's border has room 0. Valid until the grid changes.
+    /// </summary>
+    public byte[] Room(int areaMask)
+    {
+        OpenCache cache = CacheFor(areaMask);
+        if (!cache._roomStale) return cache._room;
+        if (cache._room.Length != _pCellCount) cache._room = new byte[_pCellCount];
+        FillRoom(cache._open, cache._room);
+        cache._roomStale = false;
+        return cache._room;
+    }
+
+    // Two passes of a chamfer transform with every step counted as one: each cell takes one more than the
+    // least of the four neighbours already visited, first from the south-west, then from the north-east.
+    private void FillRoom(byte[] open, byte[] room)
+    {
+        int w = _width, d = _depth;
+        for (int z = 0; z < d; z++)
+        {
+            for (int x = 0; x < w; x++)
+            {
+                int i = Index(x, z);
+                if (open[i] != 0xFF || x == 0 || z == 0 || x == w - 1 || z == d - 1)
+                {
+                    room[i] = 0;
+                    continue;
+                }
+                int least = Math.Min(Math.Min(room[i - 1], room[i - w - 1]), Math.Min(room[i - w], room[i - w + 1]));
+                room[i] = (byte)Math.Min(least + 1, byte.MaxValue);
+            }
+        }
+        for (int z = d - 2; z > 0; z--)
+        {
+            for (int x = w - 2; x > 0; x--)
+            {
+                int i = Index(x, z);
+                if (room[i] == 0) continue;
+                int least = Math.Min(Math.Min(room[i + 1], room[i + w + 1]), Math.Min(room[i + w], room[i + w - 1]));
+                if (least + 1 < room[i]) room[i] = (byte)(least + 1);
+            }
+        }
+    }
+
+    private OpenCache CacheFor(int areaMask)
     {
         int mask = areaMask & _areasSeen;
         long clock = ++_openCacheClock;
@@ -250,8 +301,10 @@ internal sealed class NavGrid
             FillOpen(cache._open, mask, cache._x0, cache._z0, cache._x1, cache._z1);
             cache._x1 = -1;
             cache._x0 = 0;
+            // A change anywhere moves the room of cells far from it.
+            cache._roomStale = true;
         }
-        return cache._open;
+        return cache;
     }
 
     private void FillOpen(byte[] open, int mask, int x0, int z0, int x1, int z1)
@@ -366,8 +419,16 @@ internal sealed class NavGrid
     /// walkable; where it passes exactly through a cell corner both cells beside it must be too, so a line
     /// of sight never squeezes between two diagonal blocked cells.
     /// </summary>
-    public bool LineOfSight(Vector3 a, Vector3 b, int areaMask)
+    public bool LineOfSight(Vector3 a, Vector3 b, int areaMask) => LineOfSight(a, b, areaMask, null, out _);
+
+    /// <summary>
+    /// As <see cref="LineOfSight(Vector3, Vector3, int)"/>, and the least room (of <see cref="Room"/>) of the cells the
+    /// segment touches: every point within (room - 1) cells of the segment, along either axis, lies on a wholly
+    /// open cell, so any segment that stays that near it is in sight too. Room 0 when <paramref name="room"/> is null.
+    /// </summary>
+    public bool LineOfSight(Vector3 a, Vector3 b, int areaMask, byte[]? room, out int leastRoom)
     {
+        leastRoom = 0;
         float ax = (a.X - _originX) / _cellSize, az = (a.Z - _originZ) / _cellSize;
         float bx = (b.X - _originX) / _cellSize, bz = (b.Z - _originZ) / _cellSize;
         int x = (int)MathF.Floor(ax), z = (int)MathF.Floor(az);
@@ -382,6 +443,7 @@ internal sealed class NavGrid
         float tMaxZ = sz > 0 ? (z + 1 - az) * tDeltaZ : sz < 0 ? (az - z) * tDeltaZ : float.PositiveInfinity;
         int guard = Math.Abs(ex - x) + Math.Abs(ez - z) + 2;
         int prev = Index(x, z);
+        int least = room != null ? room[prev] : 0;
         while ((x != ex || z != ez) && guard-- > 0)
         {
             if (MathF.Abs(tMaxX - tMaxZ) < 1e-5f)
@@ -406,7 +468,9 @@ internal sealed class NavGrid
             int cell = Index(x, z);
             if (!CanStep(prev, cell)) return false;
             prev = cell;
+            if (room != null && room[cell] < least) least = room[cell];
         }
+        leastRoom = least;
         return true;
     }
 

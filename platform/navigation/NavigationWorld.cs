@@ -457,6 +457,19 @@ public sealed class NavigationWorld : IEngineSystem
     /// <summary>The line of sight on the grid as last baked; for callers inside a bake.</summary>
     internal bool LineOfSightAsBaked(Vector3 from, Vector3 to, int areaMask) => _grid != null && _grid.LineOfSight(from, to, areaMask);
 
+    /// <summary>
+    /// As <see cref="LineOfSightAsBaked"/>, with how far (in metres, along either axis) any point of the segment
+    /// may move and still see <paramref name="to"/>: a walker pushed less than that from its line needs no new look.
+    /// </summary>
+    internal bool LineOfSightWithRoom(Vector3 from, Vector3 to, int areaMask, out float room)
+    {
+        room = 0f;
+        NavGrid? grid = _grid;
+        if (grid == null || !grid.LineOfSight(from, to, areaMask, grid.Room(areaMask), out int least)) return false;
+        room = Math.Max(least - 1, 0) * grid._cellSize;
+        return true;
+    }
+
     /// <summary>Whether the ground under a point is walkable on an area of the mask.</summary>
     public bool IsWalkable(Vector3 position, int areaMask)
     {
