@@ -145,6 +145,60 @@ public sealed class TriggerTests : PhysicsTest
         Assert.Equal(2, PhysicsWorld.Of(Host._pEngine)._pTriggerContactCount);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Each_pair_of_moving_and_still_triggers_and_solids_is_heard_once_whichever_was_made_first(bool stillFirst)
+    {
+        var lines = new List<string>();
+        var movers = new List<Transform>();
+        void Still()
+        {
+            Box("zone", Vector3.Zero, new Vector3(4f, 4f, 4f), trigger: true)._pSceneObject.AddComponent<TriggerLog>(l => l._lines = lines);
+            Box("wall", new Vector3(1f, 0f, 0f), new Vector3(0.5f, 0.5f, 0.5f))._pSceneObject.AddComponent<TriggerLog>(l => l._lines = lines);
+        }
+        void Moving()
+        {
+            // Two carried triggers (a bag's pick-up range, say) and a plain ball, all moving.
+            foreach (string name in new[] { "scoop", "net" })
+            {
+                Rigidbody carrier = Ball(name, new Vector3(-8f, 0f, 0f), 0.25f, kinematic: true);
+                carrier._pSceneObject.GetComponent<SphereCollider>()!._pIsTrigger = true;
+                carrier._pSceneObject.AddComponent<TriggerLog>(l => l._lines = lines);
+                movers.Add(carrier._pTransform);
+            }
+            Rigidbody ball = Ball("ball", new Vector3(-8f, 0f, 0f), 0.25f, kinematic: true);
+            ball._pSceneObject.AddComponent<TriggerLog>(l => l._lines = lines);
+            movers.Add(ball._pTransform);
+        }
+        if (stillFirst)
+        {
+            Still();
+            Moving();
+        }
+        else
+        {
+            Moving();
+            Still();
+        }
+        Host.Step();
+        Assert.DoesNotContain(lines, l => l.Contains(":enter:zone") || l.Contains(":enter:wall"));
+
+        foreach (Transform t in movers) t._pPosition = new Vector3(1f, 0f, 0f);
+        Host.Step();
+        string[] enters = lines.Where(l => l.Contains(":enter:")).Order(StringComparer.Ordinal).ToArray();
+        // Each trigger hears each thing it touches once; the still wall and zone hear each other never.
+        string[] expected =
+        {
+            "ball:enter:net", "ball:enter:scoop", "ball:enter:zone",
+            "net:enter:ball", "net:enter:scoop", "net:enter:wall", "net:enter:zone",
+            "scoop:enter:ball", "scoop:enter:net", "scoop:enter:wall", "scoop:enter:zone",
+            "wall:enter:net", "wall:enter:scoop",
+            "zone:enter:ball", "zone:enter:net", "zone:enter:scoop",
+        };
+        Assert.Equal(expected, enters);
+    }
+
     private sealed class DisableOnEnter : Component
     {
         protected internal override void OnTriggerEnter(Collider other) => GetComponent<BoxCollider>()!._pEnabled = false;
