@@ -17,6 +17,13 @@ public sealed class NavigationWorld : IEngineSystem
     /// <summary>How far from the walkable area the ends of a path query may lie and still count as on it.</summary>
     public const float ENDPOINT_SEARCH_RADIUS = 1f;
 
+    /// <summary>
+    /// How many times over the searches for a way take their estimate of what is left: a way may be up to a
+    /// tenth longer than the shortest, and in exchange a search across the zoo looks at about a quarter of the
+    /// cells, as it no longer fills every pocket before the river or a pen with cells that lead nowhere.
+    /// </summary>
+    public const float WAY_ESTIMATE_WEIGHT = 1.1f;
+
     /// <summary>A grid bigger than this bakes with coarser cells rather than eat the memory.</summary>
     public const int MAX_CELLS = 4_000_000;
 
@@ -365,7 +372,8 @@ public sealed class NavigationWorld : IEngineSystem
     /// The path from <paramref name="source"/> to <paramref name="target"/> over the areas of the mask,
     /// into <paramref name="path"/>. True when a path was found, complete or partial (see its status);
     /// false, with an invalid path, when the source is not within <see cref="ENDPOINT_SEARCH_RADIUS"/> of
-    /// the walkable area or the input is bad.
+    /// the walkable area or the input is bad. The way is at most a tenth longer than the shortest (see
+    /// <see cref="WAY_ESTIMATE_WEIGHT"/>).
     /// </summary>
     public bool CalculatePath(Vector3 source, Vector3 target, int areaMask, NavPath path)
     {
@@ -396,7 +404,7 @@ public sealed class NavigationWorld : IEngineSystem
         }
 
         var graph = new NavGrid.Graph(grid, areaMask);
-        PathSearch.EResult result = _search.Find(ref graph, startCell, goalCell, _cellPath);
+        PathSearch.EResult result = _search.Find(ref graph, startCell, goalCell, _cellPath, int.MaxValue, WAY_ESTIMATE_WEIGHT);
         if (result == PathSearch.EResult.NONE) return false;
         if (result == PathSearch.EResult.PARTIAL)
         {
@@ -424,7 +432,7 @@ public sealed class NavigationWorld : IEngineSystem
         if (!grid.Sample(target, ENDPOINT_SEARCH_RADIUS, areaMask, out Vector3 end, out int goalCell)) return false;
         if (_labels[goalCell] != _labels[startCell]) return false;
         var graph = new NavGrid.Graph(grid, areaMask);
-        if (_search.Find(ref graph, startCell, goalCell, _cellPath, maxExpanded) != PathSearch.EResult.COMPLETE) return false;
+        if (_search.Find(ref graph, startCell, goalCell, _cellPath, maxExpanded, WAY_ESTIMATE_WEIGHT) != PathSearch.EResult.COMPLETE) return false;
         BuildCorners(grid, start, end, areaMask, path);
         path._pStatus = NavPath.EStatus.COMPLETE;
         return true;

@@ -52,10 +52,19 @@ public sealed class PathSearch
     /// short search that is only worth making if it stays short.
     /// </summary>
     public EResult Find<TGraph>(ref TGraph graph, int start, int goal, List<int> path, int maxExpanded) where TGraph : IPathGraph
+        => Find(ref graph, start, goal, path, maxExpanded, 1f);
+
+    /// <summary>
+    /// As <see cref="Find{TGraph}(ref TGraph, int, int, List{int}, int)"/>, with the estimate to the goal taken
+    /// <paramref name="estimateWeight"/> (at least 1) times over: the path found may then cost up to that many times
+    /// the cheapest, and in exchange the search goes far less often round the far side of what stands in the way.
+    /// </summary>
+    public EResult Find<TGraph>(ref TGraph graph, int start, int goal, List<int> path, int maxExpanded, float estimateWeight) where TGraph : IPathGraph
     {
+        float weight = float.IsFinite(estimateWeight) && estimateWeight > 1f ? estimateWeight : 1f;
         // The nav grid, searched by every character, gets a loop of its own (the test folds away when
         // the graph is another type).
-        if (typeof(TGraph) == typeof(NavGrid.Graph)) return FindOnGrid(in Unsafe.As<TGraph, NavGrid.Graph>(ref graph), start, goal, path, maxExpanded);
+        if (typeof(TGraph) == typeof(NavGrid.Graph)) return FindOnGrid(in Unsafe.As<TGraph, NavGrid.Graph>(ref graph), start, goal, path, maxExpanded, weight);
 
         path.Clear();
         _pLastExpanded = 0;
@@ -70,7 +79,7 @@ public sealed class PathSearch
         nodes[start]._g = 0f;
         nodes[start]._parent = -1;
         nodes[start]._state = seen;
-        float startH = graph.Heuristic(start, goal);
+        float startH = graph.Heuristic(start, goal) * weight;
         Push(new HeapEntry(start, startH, 0f));
 
         int best = start;
@@ -116,7 +125,7 @@ public sealed class PathSearch
                 other._state = seen;
                 other._g = ng;
                 other._parent = node;
-                Push(new HeapEntry(next, ng + graph.Heuristic(next, goal), ng));
+                Push(new HeapEntry(next, ng + (graph.Heuristic(next, goal) * weight), ng));
             }
         }
 
@@ -129,7 +138,7 @@ public sealed class PathSearch
     /// and the estimate from the cell's column and row, carried along instead of worked out from the
     /// cell number. The costs and estimates are the same numbers the graph's members give.
     /// </summary>
-    private EResult FindOnGrid(in NavGrid.Graph graph, int start, int goal, List<int> path, int maxExpanded)
+    private EResult FindOnGrid(in NavGrid.Graph graph, int start, int goal, List<int> path, int maxExpanded, float weight)
     {
         path.Clear();
         _pLastExpanded = 0;
@@ -141,6 +150,8 @@ public sealed class PathSearch
         byte[] open = grid.OpenDirections(graph._pAreaMask);
         int width = grid._width;
         float cellSize = grid._cellSize;
+        // The estimate's unit: a cell, weighted (times 1 it is the very number the graph gives).
+        float estimateUnit = cellSize * weight;
         // What a step onto a cell of each area costs, straight (first half) and diagonal (second); the
         // same products as the graph's cost, so sums come out the same to the last bit. A byte past
         // the 32 areas costs 1, as there.
@@ -170,7 +181,7 @@ public sealed class PathSearch
         nodes[start]._parent = -1;
         nodes[start]._state = seen;
         int startZ = graph.RowOf(start);
-        float startH = NavGrid.Graph.Octile(Math.Abs(start - (startZ * width) - goalX), Math.Abs(startZ - goalZ), cellSize);
+        float startH = NavGrid.Graph.Octile(Math.Abs(start - (startZ * width) - goalX), Math.Abs(startZ - goalZ), estimateUnit);
 
         // Every open bit leads to a cell of the grid (the byte is built within the grid's bounds), the
         // nodes array holds at least the grid's cells and a direction is below 8, so the reads below
@@ -251,7 +262,7 @@ public sealed class PathSearch
                 int ax = Abs(rx + (((STEP_X_PACKED >> (d << 1)) & 3) - 1));
                 int az = Abs(rz + (((STEP_Z_PACKED >> (d << 1)) & 3) - 1));
                 int diag = az + ((ax - az) & ((ax - az) >> 31));
-                float nh = ((diag * NavGrid.SQRT2) + (ax + az - diag - diag)) * cellSize;
+                float nh = ((diag * NavGrid.SQRT2) + (ax + az - diag - diag)) * estimateUnit;
                 var entry = new HeapEntry(next, ng + nh, ng);
                 if (entry._key < held._key)
                 {

@@ -80,6 +80,7 @@ public sealed class PathSearchTests : EngineTest
     // ---- the nav grid ------------------------------------------------------------------------
 
     private const float CELL = 0.5f;
+    private const float WEIGHT = NavigationWorld.WAY_ESTIMATE_WEIGHT;
 
     /// <summary>
     /// Random grids (walkable up to their very edge, with holes, blockers, ledges too high to step and
@@ -150,6 +151,18 @@ public sealed class PathSearchTests : EngineTest
                     }
                     Assert.Equal(result, again.Find(ref graph, start, goal, repeat));
                     Assert.Equal(path, repeat);
+
+                    // Weighted, the way may cost more, but never more than the weight allows, and it still gets there.
+                    Assert.Equal(result, again.Find(ref graph, start, goal, repeat, int.MaxValue, WEIGHT));
+                    Assert.Equal(start, repeat[0]);
+                    for (int k = 1; k < repeat.Count; k++) Assert.True(LegalStep(grid, mask, repeat[k - 1], repeat[k]), where + ": weighted step " + k);
+                    float weighted = 0f;
+                    for (int k = 1; k < repeat.Count; k++) weighted += StepCost(grid, repeat[k - 1], repeat[k]);
+                    if (result == PathSearch.EResult.COMPLETE)
+                    {
+                        Assert.Equal(goal, repeat[^1]);
+                        Assert.True(weighted <= (best[goal] * WEIGHT) + 1e-3f, where + ": weighted way costs " + weighted + ", the cheapest " + best[goal]);
+                    }
                 }
             }
             // A blocker goes up (and an old one stays), then one patch of ground is raised a ledge
