@@ -198,7 +198,7 @@ public sealed class ZooBench : IBenchmark
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"  logic per frame over {MEASURED_FRAMES} frames: p50 {p50:F3} ms, p95 {p95:F3} ms, max {times[^1]:F3} ms (goal p50 <= {LOGIC_P50_GOAL_MS} ms)"));
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  allocated {perFrame:F1} B per steady frame: {ours:F1} B ours, {library:F1} B inside the physics library's step; {allocating} of {steadyFrames} frames allocated, the largest {largest} B (goal 0 B ours)"));
+                $"  allocated {perFrame:F1} B per steady frame: {ours:F1} B ours, {library:F1} B inside the physics library; {allocating} of {steadyFrames} frames allocated, the largest {largest} B (goal 0 B ours)"));
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"  autosave: {saves} saves, {(saves > 0 ? saveBytes / saves : 0)} B each (the frame that writes the zoo to SQLite; not counted above)"));
             if (capture._pEntries.Count > 0) output.WriteLine("  log lines while measuring: " + capture._pEntries.Count + "; first: " + capture._pEntries[0].Message);

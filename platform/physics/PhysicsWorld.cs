@@ -100,8 +100,9 @@ public sealed class PhysicsWorld : IEngineSystem
     internal int _pLibraryBodyCount => _world.RigidBodies.Count;
 
     /// <summary>
-    /// Bytes the simulation library allocated inside its steps so far (it makes a record for each new
-    /// pair of touching bodies); benchmarks subtract it to see what our own layer allocates.
+    /// Bytes the simulation library allocated inside its steps and its shape changes so far (it makes a record
+    /// for each new pair of touching bodies, and now and then grows its own lists when a shape leaves a body);
+    /// benchmarks subtract it to see what our own layer allocates.
     /// </summary>
     public long _pLibraryBytesAllocated { get; private set; }
 
@@ -368,7 +369,7 @@ public sealed class PhysicsWorld : IEngineSystem
         ColliderProxy? proxy = ShapeOf(c, scale, offset, JMatrix.Identity);
         if (proxy == null) return;
         RigidBody body = TakeBody();
-        body.AddShape(proxy, MassInertiaUpdateMode.Preserve);
+        AddShape(body, proxy);
         body.MotionType = c._pIsController || link._movedByAgent ? MotionType.Kinematic : MotionType.Static;
         body.AffectedByGravity = false;
         body.Tag = c;
@@ -446,10 +447,19 @@ public sealed class PhysicsWorld : IEngineSystem
     }
 
     /// <summary>Empties a library body; one at a time from the end, as clearing them all at once allocates.</summary>
-    private static void RemoveShapes(RigidBody body)
+    private void RemoveShapes(RigidBody body)
     {
+        long before = GC.GetAllocatedBytesForCurrentThread();
         var shapes = body.Shapes;
         while (shapes.Count > 0) body.RemoveShape(shapes[shapes.Count - 1], MassInertiaUpdateMode.Preserve);
+        _pLibraryBytesAllocated += GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    private void AddShape(RigidBody body, ColliderProxy proxy)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        body.AddShape(proxy, MassInertiaUpdateMode.Preserve);
+        _pLibraryBytesAllocated += GC.GetAllocatedBytesForCurrentThread() - before;
     }
 
     /// <summary>Takes a body out of the simulation and keeps it for the next one that joins.</summary>
@@ -670,7 +680,7 @@ public sealed class PhysicsWorld : IEngineSystem
         for (int i = 0; i < _scratchProxies.Count; i++)
         {
             ColliderProxy proxy = _scratchProxies[i];
-            body.AddShape(proxy, MassInertiaUpdateMode.Preserve);
+            AddShape(body, proxy);
             proxy._collider._link!._proxy = proxy;
             if (ActsAsTrigger(proxy._collider)) _triggers.Add(proxy._collider);
         }
