@@ -473,7 +473,7 @@ public sealed class NavAgent : Component
     {
         _pathPending = false;
         NavigationWorld world = _world!;
-        if (!world.CalculatePath(_pTransform._pPosition, target, _areaMask, _path) || _path._pStatus != NavPath.EStatus.COMPLETE)
+        if (!world.PlanAgentPath(_pTransform._pPosition, target, _areaMask, _path) || _path._pStatus != NavPath.EStatus.COMPLETE)
         {
             ResetPath();
             return false;

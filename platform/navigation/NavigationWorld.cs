@@ -18,11 +18,13 @@ public sealed class NavigationWorld : IEngineSystem
     public const float ENDPOINT_SEARCH_RADIUS = 1f;
 
     /// <summary>
-    /// How many times over the searches for a way take their estimate of what is left: a way may be up to a
-    /// tenth longer than the shortest, and in exchange a search across the zoo looks at about a quarter of the
-    /// cells, as it no longer fills every pocket before the river or a pen with cells that lead nowhere.
+    /// How many times over an agent's own searches for its way take their estimate of what is left: its way may
+    /// be up to a tenth longer than the shortest, and in exchange a search across the zoo looks at about a
+    /// quarter of the cells, as it no longer fills every pocket before the river or a pen with cells that lead
+    /// nowhere. A crowd's walks are the searches that add up. Queries (<see cref="CalculatePath"/>) stay exact:
+    /// callers compare their lengths.
     /// </summary>
-    public const float WAY_ESTIMATE_WEIGHT = 1.1f;
+    public const float AGENT_ESTIMATE_WEIGHT = 1.1f;
 
     /// <summary>A grid bigger than this bakes with coarser cells rather than eat the memory.</summary>
     public const int MAX_CELLS = 4_000_000;
@@ -372,10 +374,14 @@ public sealed class NavigationWorld : IEngineSystem
     /// The path from <paramref name="source"/> to <paramref name="target"/> over the areas of the mask,
     /// into <paramref name="path"/>. True when a path was found, complete or partial (see its status);
     /// false, with an invalid path, when the source is not within <see cref="ENDPOINT_SEARCH_RADIUS"/> of
-    /// the walkable area or the input is bad. The way is at most a tenth longer than the shortest (see
-    /// <see cref="WAY_ESTIMATE_WEIGHT"/>).
+    /// the walkable area or the input is bad.
     /// </summary>
-    public bool CalculatePath(Vector3 source, Vector3 target, int areaMask, NavPath path)
+    public bool CalculatePath(Vector3 source, Vector3 target, int areaMask, NavPath path) => CalculatePath(source, target, areaMask, path, 1f);
+
+    /// <summary>An agent's own plan: as <see cref="CalculatePath(Vector3, Vector3, int, NavPath)"/>, searched with <see cref="AGENT_ESTIMATE_WEIGHT"/>.</summary>
+    internal bool PlanAgentPath(Vector3 source, Vector3 target, int areaMask, NavPath path) => CalculatePath(source, target, areaMask, path, AGENT_ESTIMATE_WEIGHT);
+
+    private bool CalculatePath(Vector3 source, Vector3 target, int areaMask, NavPath path, float estimateWeight)
     {
         if (path == null)
         {
@@ -404,7 +410,7 @@ public sealed class NavigationWorld : IEngineSystem
         }
 
         var graph = new NavGrid.Graph(grid, areaMask);
-        PathSearch.EResult result = _search.Find(ref graph, startCell, goalCell, _cellPath, int.MaxValue, WAY_ESTIMATE_WEIGHT);
+        PathSearch.EResult result = _search.Find(ref graph, startCell, goalCell, _cellPath, int.MaxValue, estimateWeight);
         if (result == PathSearch.EResult.NONE) return false;
         if (result == PathSearch.EResult.PARTIAL)
         {
@@ -420,7 +426,8 @@ public sealed class NavigationWorld : IEngineSystem
     /// A complete path from <paramref name="source"/> to <paramref name="target"/> found within
     /// <paramref name="maxExpanded"/> search steps, into <paramref name="path"/>; false (the path cleared)
     /// when the target is off the ground, out of reach, or farther than the budget goes. For repairs
-    /// that are only worth making when short; the caller falls back to a full query.
+    /// that are only worth making when short; the caller falls back to a full query. Searched as an agent's
+    /// own plans are (<see cref="AGENT_ESTIMATE_WEIGHT"/>).
     /// </summary>
     internal bool TryShortPath(Vector3 source, Vector3 target, int areaMask, NavPath path, int maxExpanded)
     {
@@ -432,7 +439,7 @@ public sealed class NavigationWorld : IEngineSystem
         if (!grid.Sample(target, ENDPOINT_SEARCH_RADIUS, areaMask, out Vector3 end, out int goalCell)) return false;
         if (_labels[goalCell] != _labels[startCell]) return false;
         var graph = new NavGrid.Graph(grid, areaMask);
-        if (_search.Find(ref graph, startCell, goalCell, _cellPath, maxExpanded, WAY_ESTIMATE_WEIGHT) != PathSearch.EResult.COMPLETE) return false;
+        if (_search.Find(ref graph, startCell, goalCell, _cellPath, maxExpanded, AGENT_ESTIMATE_WEIGHT) != PathSearch.EResult.COMPLETE) return false;
         BuildCorners(grid, start, end, areaMask, path);
         path._pStatus = NavPath.EStatus.COMPLETE;
         return true;

@@ -80,7 +80,7 @@ public sealed class PathSearchTests : EngineTest
     // ---- the nav grid ------------------------------------------------------------------------
 
     private const float CELL = 0.5f;
-    private const float WEIGHT = NavigationWorld.WAY_ESTIMATE_WEIGHT;
+    private const float WEIGHT = NavigationWorld.AGENT_ESTIMATE_WEIGHT;
 
     /// <summary>
     /// Random grids (walkable up to their very edge, with holes, blockers, ledges too high to step and
