@@ -19,7 +19,8 @@ namespace Tilezoo.Platform;
 /// <item>drawing (<see cref="_pOnDraw"/>);</item>
 /// <item>systems' end-of-frame hooks, then routines waiting for the end of the frame.</item>
 /// </list>
-/// Components added during a phase join the lists at the next safe point, never mid-pass.
+/// Components added during a phase join the lists at the next safe point, never mid-pass. An idle component
+/// (<see cref="Component.SetIdle"/>) is out of the per-frame lists; woken, it is back at its own place at once.
 /// <para>
 /// Systems run in a fixed order in every phase, whatever order they were first used in (<see cref="ESystemOrder"/>):
 /// input, tweens, navigation, animators, physics, UI, cameras, rendering, audio, then services from outside the
@@ -225,10 +226,11 @@ public sealed class Engine
     private void RunHook(List<Component> list, int hook)
     {
         _iterating = true;
-        int count = list.Count;
-        for (int i = 0; i < count; i++)
+        _passList = list;
+        // The list changes mid-pass only when a component goes idle or wakes (SetIdle), which keeps _passIndex in step.
+        for (_passIndex = 0; _passIndex < list.Count; _passIndex++)
         {
-            Component c = list[i];
+            Component c = list[_passIndex];
             // Nothing runs per frame before its first-frame hook has.
             if (!c._hookEnabled || c._hookDestroyed || !c._hookStarted) continue;
             try
@@ -245,6 +247,7 @@ public sealed class Engine
                 Log.Error(LOG_TAG + "Exception in " + c.GetType().Name + " of '" + c._pName + "': " + e);
             }
         }
+        _passList = null;
         _iterating = false;
     }
 
@@ -291,6 +294,10 @@ public sealed class Engine
     }
 
     private bool _destroyedSinceCompact;
+    private long _nextHookOrder;
+    // The per-frame list being walked, and where: SetIdle keeps the walk in step when the list changes under it.
+    private List<Component>? _passList;
+    private int _passIndex;
 
     private static void Compact(List<Component> list)
     {
@@ -305,9 +312,52 @@ public sealed class Engine
     private void AddToLists(Component c)
     {
         if (c._hookDestroyed) return;
+        // Every list is kept in this order, so one that went idle goes back to the place it left.
+        c._hookOrder = _nextHookOrder++;
+        if (c._hookIdle) return;
         if ((c._hookMask & HookMask.FIXED_UPDATE) != 0) _fixedList.Add(c);
         if ((c._hookMask & HookMask.UPDATE) != 0) _updateList.Add(c);
         if ((c._hookMask & HookMask.LATE_UPDATE) != 0) _lateList.Add(c);
+    }
+
+    /// <summary>
+    /// Takes an idle component out of its per-frame lists, or puts it back at its place, at once: in the middle
+    /// of a pass the walk stays in step, so the pass runs it when its place is still ahead (as if it had never
+    /// left) and not when it lies behind. One not yet in the lists (created this frame) joins them as it says.
+    /// </summary>
+    internal void SetIdle(Component c, bool idle)
+    {
+        if (c._hookIdle == idle) return;
+        c._hookIdle = idle;
+        if (c._hookDestroyed || c._hookOrder < 0) return;
+        if ((c._hookMask & HookMask.FIXED_UPDATE) != 0) Place(_fixedList, c, idle);
+        if ((c._hookMask & HookMask.UPDATE) != 0) Place(_updateList, c, idle);
+        if ((c._hookMask & HookMask.LATE_UPDATE) != 0) Place(_lateList, c, idle);
+    }
+
+    private void Place(List<Component> list, Component c, bool remove)
+    {
+        // Binary search on the join order: a handful of components looked at, not the whole list.
+        long order = c._hookOrder;
+        int lo = 0, hi = list.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (list[mid]._hookOrder < order) lo = mid + 1; else hi = mid;
+        }
+        bool walking = ReferenceEquals(list, _passList);
+        if (remove)
+        {
+            if (lo >= list.Count || list[lo] != c) return;
+            list.RemoveAt(lo);
+            if (walking && lo <= _passIndex) _passIndex--;
+        }
+        else
+        {
+            if (lo < list.Count && list[lo] == c) return;
+            list.Insert(lo, c);
+            if (walking && lo <= _passIndex) _passIndex++;
+        }
     }
 
     // ---- building and hooks ----------------------------------------------------------------

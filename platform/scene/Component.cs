@@ -20,6 +20,9 @@ public abstract class Component
     internal bool _queuedForStart;
     internal bool _hookDestroyed;
     internal int _hookMask;
+    // Where the component stands in the engine's per-frame lists (the order it joined them); -1 before it has.
+    internal long _hookOrder = -1;
+    internal bool _hookIdle;
 
     public SceneObject _pSceneObject => _owner ?? throw new InvalidOperationException("[Component] " + GetType().Name + " is not attached to a scene object");
 
@@ -83,6 +86,25 @@ public abstract class Component
     protected internal virtual void OnTriggerStay(Collider other) { }
 
     protected internal virtual void OnTriggerExit(Collider other) { }
+
+    /// <summary>Left out of the per-frame hooks (physics step, frame, after update) until it wakes: see <see cref="SetIdle"/>.</summary>
+    public bool _pIsIdle => _hookIdle;
+
+    /// <summary>
+    /// With nothing to do per frame, a component can go idle: its per-frame hooks are not called, and the engine
+    /// does not even look at it, until it wakes (<paramref name="idle"/> false) when it has work again. Waking puts it
+    /// back at its place in the frame: woken during a pass, it still runs in that pass if its place comes later.
+    /// The other hooks (enable, disable, destroy, triggers, routines) are not affected.
+    /// </summary>
+    protected void SetIdle(bool idle)
+    {
+        if (_owner == null)
+        {
+            _hookIdle = idle;
+            return;
+        }
+        _owner._pEngine.SetIdle(this, idle);
+    }
 
     // ---- routines --------------------------------------------------------------------------
 
