@@ -23,6 +23,8 @@ public abstract class Component
     // Where the component stands in the engine's per-frame lists (the order it joined them); -1 before it has.
     internal long _hookOrder = -1;
     internal bool _hookIdle;
+    // Whether it is in those lists now (see Engine.Relist).
+    internal bool _hookListed;
 
     public SceneObject _pSceneObject => _owner ?? throw new InvalidOperationException("[Component] " + GetType().Name + " is not attached to a scene object");
 

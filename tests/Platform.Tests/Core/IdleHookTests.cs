@@ -129,4 +129,33 @@ public sealed class IdleHookTests : EngineTest
         made.Idle(false);
         Assert.Equal(new[] { "maker" }, Frame("update"));
     }
+
+    [Fact]
+    public void Switched_off_objects_leave_the_walk_and_come_back_at_their_place_without_allocating()
+    {
+        Ticker a = Add("a"), b = Add("b"), c = Add("c");
+        Host.Step();
+        // Switched on by one before it in a pass, it runs in that pass; switched off by one before it, it does not.
+        b._pSceneObject.SetActive(false);
+        a._onUpdate = () => b._pSceneObject.SetActive(true);
+        Assert.Equal(new[] { "a", "b", "c" }, Frame("update"));
+        a._onUpdate = () => c._pSceneObject.SetActive(false);
+        Assert.Equal(new[] { "a", "b" }, Frame("update"));
+        c._pSceneObject.SetActive(true);
+        Assert.Equal(new[] { "a", "b", "c" }, Frame("update"));
+
+        // A pool woken one at a time, then all out at once: the lists already have room for every one of them.
+        var pool = new List<SceneObject>();
+        for (int i = 0; i < 64; i++)
+        {
+            Ticker t = Add("p" + i);
+            t._pSceneObject.SetActive(false);
+            pool.Add(t._pSceneObject);
+        }
+        Host.Step();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < pool.Count; i++) pool[i].SetActive(true);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(67, Frame("late").Count);
+    }
 }
