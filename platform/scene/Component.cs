@@ -11,6 +11,7 @@ namespace Tilezoo.Platform;
 public abstract class Component
 {
     private SceneObject? _owner;
+    private Transform? _transform;
     private bool _enabled = true;
     private List<Routine>? _routines;
 
@@ -28,7 +29,8 @@ public abstract class Component
 
     public SceneObject _pSceneObject => _owner ?? throw new InvalidOperationException("[Component] " + GetType().Name + " is not attached to a scene object");
 
-    public Transform _pTransform => _pSceneObject._pTransform;
+    // Kept here as well as on the object: a component's per-frame work reaches its transform without a look at the object.
+    public Transform _pTransform => _transform ?? throw new InvalidOperationException("[Component] " + GetType().Name + " is not attached to a scene object");
 
     public string _pName => _owner?._pName ?? GetType().Name;
 
@@ -161,6 +163,7 @@ public abstract class Component
     internal void AttachTo(SceneObject owner)
     {
         _owner = owner;
+        _transform = owner._pTransform;
         _hookMask = HookMask.For(GetType());
     }
 
