@@ -228,7 +228,7 @@ public sealed class Engine
     {
         _iterating = true;
         _passList = list;
-        // The list changes mid-pass only when a component goes idle or wakes (SetIdle), which keeps _passIndex in step.
+        // The list changes mid-pass only when a component leaves it or comes back (Relist), which keeps _passIndex in step.
         for (_passIndex = 0; _passIndex < list.Count; _passIndex++)
         {
             Component c = list[_passIndex];
