@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Tilezoo.Platform;
 
 /// <summary>
@@ -27,19 +25,7 @@ public sealed class Animator : Component
     public bool _applyRootMotion;
 
     private AnimatorController? _bound;
-    // The first parameters' values live in the animator itself: the figure that sets its speed each frame and the
-    // motion that reads it then reach one object, not two (in a crowd each is a cache miss). More go in an array.
-    private const int INLINE_VALUES = 8;
-
-    [InlineArray(INLINE_VALUES)]
-    private struct InlineValues
-    {
-        private float _first;
-    }
-
-    private InlineValues _inlineValues;
-    private float[] _moreValues = Array.Empty<float>();
-    private int _valueCount;
+    private float[] _values = Array.Empty<float>();
     private int[] _triggerSerials = Array.Empty<int>();
     private HashSet<string>? _warned;
     private readonly List<IAnimationEventReceiver> _receivers = new();
@@ -191,7 +177,7 @@ public sealed class Animator : Component
     public float GetParameterValue(int index)
     {
         Bind();
-        return index >= 0 && index < _valueCount ? Value(index) : 0f;
+        return index >= 0 && index < _values.Length ? _values[index] : 0f;
     }
 
     private int Slot(string name, AnimatorParameter.EType type)
@@ -230,12 +216,10 @@ public sealed class Animator : Component
             WarnOnce(name ?? _controller!._pParameters[slot]._pName, "ignored a non-finite value");
             return;
         }
-        Value(slot) = value;
+        _values[slot] = value;
     }
 
-    private float Get(int slot) => slot < 0 ? 0f : Value(slot);
-
-    private ref float Value(int slot) => ref slot < INLINE_VALUES ? ref _inlineValues[slot] : ref _moreValues[slot - INLINE_VALUES];
+    private float Get(int slot) => slot < 0 ? 0f : _values[slot];
 
     private void WarnOnce(string key, string message)
     {
@@ -252,10 +236,9 @@ public sealed class Animator : Component
         // Indexed as it is taken up rather than at its first transition, which may come in the middle of play.
         _controller?.EnsureIndexed();
         int n = _controller?._pParameters.Count ?? 0;
-        _valueCount = n;
-        _moreValues = n <= INLINE_VALUES ? Array.Empty<float>() : new float[n - INLINE_VALUES];
+        _values = n == 0 ? Array.Empty<float>() : new float[n];
         _triggerSerials = n == 0 ? Array.Empty<int>() : new int[n];
-        for (int i = 0; i < n; i++) Value(i) = _controller!._pParameters[i]._pDefault;
+        for (int i = 0; i < n; i++) _values[i] = _controller!._pParameters[i]._pDefault;
         _current = null;
         _next = null;
         _stateTime = _nextStateTime = _transitionTime = 0f;
@@ -361,7 +344,7 @@ public sealed class Animator : Component
         {
             int slot = slots[i];
             if (slot < 0) return false;
-            float v = Value(slot);
+            float v = _values[slot];
             AnimatorCondition c = t._pConditions[i];
             bool ok = c._pMode switch
             {
@@ -383,7 +366,7 @@ public sealed class Animator : Component
         int[] slots = t._parameterSlots;
         for (int i = 0; i < slots.Length; i++)
         {
-            if (_controller!._pParameters[slots[i]]._pType == AnimatorParameter.EType.TRIGGER) Value(slots[i]) = 0f;
+            if (_controller!._pParameters[slots[i]]._pType == AnimatorParameter.EType.TRIGGER) _values[slots[i]] = 0f;
         }
         if (t._pDuration <= 0f)
         {

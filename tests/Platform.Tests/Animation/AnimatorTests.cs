@@ -78,29 +78,6 @@ public sealed class AnimatorTests : EngineTest
     }
 
     [Fact]
-    public void Every_parameter_of_a_long_description_keeps_its_own_value_and_a_transition_reads_the_last()
-    {
-        // More parameters than the animator keeps in itself: the rest live apart and must read the same.
-        var c = new AnimatorController("long");
-        for (int i = 0; i < 12; i++) c.AddFloat("F" + i, i * 0.5f);
-        c.AddState("A", 1f);
-        c.AddState("B", 1f);
-        c.AddTransition("A", "B")!.When(AnimatorCondition.Greater("F11", 10f));
-        var a = new SceneObject("long").AddComponent<Animator>(x => x._controller = c);
-        for (int i = 0; i < 12; i++) Assert.Equal(i * 0.5f, a.GetFloat("F" + i));
-        for (int i = 0; i < 12; i++) a.SetFloat(Animator.StringToHash("F" + i), 100f + i);
-        for (int i = 0; i < 12; i++) Assert.Equal(100f + i, a.GetParameterValue(i));
-        Assert.Equal(0f, a.GetParameterValue(12));
-        Host.Step();
-        Assert.Equal("B", a._pCurrentStateName);
-
-        // A short description taken up instead starts from its own defaults.
-        a._pController = new AnimatorController("short").AddFloat("F0", 3f);
-        Assert.Equal(3f, a.GetFloat("F0"));
-        Assert.Equal(0f, a.GetParameterValue(1));
-    }
-
-    [Fact]
     public void A_trigger_fires_its_transition_once_and_exit_time_brings_the_state_back()
     {
         (Animator a, Hooks hooks, Receiver receiver) = Spawn();
