@@ -87,6 +87,8 @@ public sealed class ParticleEffect : Component
         // A clone copies its template's stream; each effect gets its own.
         _random = EffectRandom.Create();
         EnsureBuffer();
+        // Nothing to simulate until it plays: a crowd's idle effects cost no frame time.
+        SetIdle(true);
     }
 
     protected internal override void OnStart()
@@ -102,6 +104,7 @@ public sealed class ParticleEffect : Component
         _playing = false;
         _emitting = false;
         _count = 0;
+        SetIdle(true);
     }
 
     /// <summary>Starts a cycle from its beginning; an effect already emitting carries on.</summary>
@@ -115,6 +118,7 @@ public sealed class ParticleEffect : Component
         _cycleTime = 0f;
         _emitDebt = 0f;
         _nextBurst = 0;
+        SetIdle(false);
         // Bursts at time 0 come out at once, so a one-shot effect shows in the frame it was played.
         EmitDueBursts();
     }
@@ -134,6 +138,7 @@ public sealed class ParticleEffect : Component
     {
         EnsureBuffer();
         for (int i = 0; i < count; i++) Spawn();
+        if (_count > 0) SetIdle(false);
     }
 
     /// <summary>What one cycle emits: its bursts (those inside the cycle) and its rate over the cycle.</summary>
@@ -186,13 +191,19 @@ public sealed class ParticleEffect : Component
         if (_count == 0 && !_emitting)
         {
             _playing = false;
+            SetIdle(true);
             return;
         }
         float dt = _unscaledTime ? Time._pUnscaledDeltaTime : Time._pDeltaTime;
         if (dt <= 0f) return;
         Simulate(dt);
         if (_emitting) Emission(dt);
-        if (!_emitting && _count == 0) _playing = false;
+        if (!_emitting && _count == 0)
+        {
+            // The last particle has gone: nothing more until the next play.
+            _playing = false;
+            SetIdle(true);
+        }
     }
 
     private void Simulate(float dt)

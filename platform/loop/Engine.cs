@@ -19,7 +19,9 @@ namespace Tilezoo.Platform;
 /// <item>drawing (<see cref="_pOnDraw"/>);</item>
 /// <item>systems' end-of-frame hooks, then routines waiting for the end of the frame.</item>
 /// </list>
-/// Components added during a phase join the lists at the next safe point, never mid-pass.
+/// Components added during a phase join the lists at the next safe point, never mid-pass. A disabled or idle
+/// component (<see cref="Component.SetIdle"/>) is out of the per-frame lists; enabled or woken, it is back at its
+/// own place at once (the order components joined in), so a pass still runs it if that place lies ahead.
 /// <para>
 /// Systems run in a fixed order in every phase, whatever order they were first used in (<see cref="ESystemOrder"/>):
 /// input, tweens, navigation, animators, physics, UI, cameras, rendering, audio, then services from outside the
@@ -225,10 +227,11 @@ public sealed class Engine
     private void RunHook(List<Component> list, int hook)
     {
         _iterating = true;
-        int count = list.Count;
-        for (int i = 0; i < count; i++)
+        _passList = list;
+        // The list changes mid-pass only when a component leaves it or comes back (Relist), which keeps _passIndex in step.
+        for (_passIndex = 0; _passIndex < list.Count; _passIndex++)
         {
-            Component c = list[i];
+            Component c = list[_passIndex];
             // Nothing runs per frame before its first-frame hook has.
             if (!c._hookEnabled || c._hookDestroyed || !c._hookStarted) continue;
             try
@@ -245,6 +248,7 @@ public sealed class Engine
                 Log.Error(LOG_TAG + "Exception in " + c.GetType().Name + " of '" + c._pName + "': " + e);
             }
         }
+        _passList = null;
         _iterating = false;
     }
 
@@ -253,15 +257,6 @@ public sealed class Engine
     {
         for (int i = 0; i < _pendingRegister.Count; i++) AddToLists(_pendingRegister[i]);
         _pendingRegister.Clear();
-        if (_destroyedSinceCompact)
-        {
-            // Only after a destroy: going over every hook list (thousands of entries in a crowd) at
-            // each safe point of each frame would cost more than the hooks of many components.
-            _destroyedSinceCompact = false;
-            Compact(_fixedList);
-            Compact(_updateList);
-            Compact(_lateList);
-        }
         if (!runStarts) return;
         // Starting one component may create others; those start in the same pass.
         for (int i = 0; i < _toStart.Count; i++)
@@ -290,24 +285,71 @@ public sealed class Engine
         _pendingRegister.Clear();
     }
 
-    private bool _destroyedSinceCompact;
-
-    private static void Compact(List<Component> list)
-    {
-        int keep = 0;
-        for (int i = 0; i < list.Count; i++)
-        {
-            if (!list[i]._hookDestroyed) list[keep++] = list[i];
-        }
-        if (keep < list.Count) list.RemoveRange(keep, list.Count - keep);
-    }
+    private long _nextHookOrder;
+    // Live components that have joined each list, in it or not (disabled, idle).
+    private int _fixedJoined, _updateJoined, _lateJoined;
+    // The per-frame list being walked, and where: Relist keeps the walk in step when the list changes under it.
+    private List<Component>? _passList;
+    private int _passIndex;
 
     private void AddToLists(Component c)
     {
-        if (c._hookDestroyed) return;
-        if ((c._hookMask & HookMask.FIXED_UPDATE) != 0) _fixedList.Add(c);
-        if ((c._hookMask & HookMask.UPDATE) != 0) _updateList.Add(c);
-        if ((c._hookMask & HookMask.LATE_UPDATE) != 0) _lateList.Add(c);
+        if (c._hookDestroyed || c._hookOrder >= 0) return;
+        // Every list is kept in this order, so one that left (disabled, idle) goes back to the place it had.
+        c._hookOrder = _nextHookOrder++;
+        // Room for every component that has joined, so enabling pooled ones in play allocates nothing.
+        if ((c._hookMask & HookMask.FIXED_UPDATE) != 0) _fixedList.EnsureCapacity(++_fixedJoined);
+        if ((c._hookMask & HookMask.UPDATE) != 0) _updateList.EnsureCapacity(++_updateJoined);
+        if ((c._hookMask & HookMask.LATE_UPDATE) != 0) _lateList.EnsureCapacity(++_lateJoined);
+        Relist(c);
+    }
+
+    /// <summary>
+    /// Puts a component in its per-frame lists while it can run (joined, enabled on an active object, not idle, not
+    /// destroyed) and takes it out otherwise, at once: a crowd's pooled figures and idle effects are then not looked
+    /// at every frame. In the middle of a pass the walk stays in step, so the pass runs a component whose place is
+    /// still ahead and not one whose place lies behind, just as if it had been skipped by a flag.
+    /// </summary>
+    private void Relist(Component c)
+    {
+        bool listed = c._hookOrder >= 0 && c._hookEnabled && !c._hookIdle && !c._hookDestroyed;
+        if (listed == c._hookListed) return;
+        c._hookListed = listed;
+        if ((c._hookMask & HookMask.FIXED_UPDATE) != 0) Place(_fixedList, c, listed);
+        if ((c._hookMask & HookMask.UPDATE) != 0) Place(_updateList, c, listed);
+        if ((c._hookMask & HookMask.LATE_UPDATE) != 0) Place(_lateList, c, listed);
+    }
+
+    internal void SetIdle(Component c, bool idle)
+    {
+        if (c._hookIdle == idle) return;
+        c._hookIdle = idle;
+        Relist(c);
+    }
+
+    private void Place(List<Component> list, Component c, bool insert)
+    {
+        // Binary search on the join order: a handful of components looked at, not the whole list.
+        long order = c._hookOrder;
+        int lo = 0, hi = list.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (list[mid]._hookOrder < order) lo = mid + 1; else hi = mid;
+        }
+        bool walking = ReferenceEquals(list, _passList);
+        if (!insert)
+        {
+            if (lo >= list.Count || list[lo] != c) return;
+            list.RemoveAt(lo);
+            if (walking && lo <= _passIndex) _passIndex--;
+        }
+        else
+        {
+            if (lo < list.Count && list[lo] == c) return;
+            list.Insert(lo, c);
+            if (walking && lo <= _passIndex) _passIndex++;
+        }
     }
 
     // ---- building and hooks ----------------------------------------------------------------
@@ -378,6 +420,7 @@ public sealed class Engine
             if (obj._pActiveInHierarchy && c._pEnabled && !c._hookEnabled)
             {
                 c._hookEnabled = true;
+                Relist(c);
                 if (!c._hookStarted && !c._queuedForStart)
                 {
                     c._queuedForStart = true;
@@ -388,6 +431,7 @@ public sealed class Engine
             else if (!c._pEnabled && c._hookEnabled)
             {
                 c._hookEnabled = false;
+                Relist(c);
                 CallHook(c, ELifeHook.DISABLE);
             }
         }
@@ -396,6 +440,7 @@ public sealed class Engine
             if (c._hookEnabled)
             {
                 c._hookEnabled = false;
+                Relist(c);
                 CallHook(c, ELifeHook.DISABLE);
             }
             c.StopAllRoutines();
@@ -453,12 +498,19 @@ public sealed class Engine
         if (c._hookEnabled)
         {
             c._hookEnabled = false;
+            Relist(c);
             CallHook(c, ELifeHook.DISABLE);
         }
         c.StopAllRoutines();
         bool created = c._hookCreated;
         c.MarkDestroyed();
-        _destroyedSinceCompact = true;
+        Relist(c);
+        if (c._hookOrder >= 0)
+        {
+            if ((c._hookMask & HookMask.FIXED_UPDATE) != 0) _fixedJoined--;
+            if ((c._hookMask & HookMask.UPDATE) != 0) _updateJoined--;
+            if ((c._hookMask & HookMask.LATE_UPDATE) != 0) _lateJoined--;
+        }
         if (created) CallHook(c, ELifeHook.DESTROY);
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Tilezoo.Platform;
 
@@ -74,6 +75,20 @@ public sealed class ProceduralMotion : Component
 
     /// <summary>The animator to read; the one on this object when left empty.</summary>
     public Animator? _animator;
+
+    // What every frame reads, declared together (the runtime keeps fields of a size in the order written), so a
+    // culled figure's frame touches few cache lines.
+    private AnimatorController? _bound;
+    private Action? _onFootStep;
+    private int _speedSlot = -1;
+    private int _sitSlot = -1;
+    private int _performIndexSlot = -1;
+    private int _performCycle = -1;
+    private float _walk;
+    private float _phase;
+    private float _sit;
+    private bool _boundOnce;
+    private bool _atRest = true;
 
     public string _speedParameter = "Speed";
     public string _sitParameter = "IsSitting";
@@ -165,6 +180,8 @@ public sealed class ProceduralMotion : Component
 
     private struct ActionRun
     {
+        /// <summary>Seconds of one cycle.</summary>
+        public float _cycle;
         public int _slot;
         public bool _isTrigger;
         public int _serial;
@@ -183,25 +200,21 @@ public sealed class ProceduralMotion : Component
     private readonly Vector3[] _offset = new Vector3[PART_COUNT];
     private readonly Vector3[] _euler = new Vector3[PART_COUNT];
     private readonly Vector3[] _scale = new Vector3[PART_COUNT];
-    private readonly ActionRun[] _actions = new ActionRun[ACTION_COUNT];
-    private readonly float[] _cycle = new float[ACTION_COUNT];
-    private AnimatorController? _bound;
-    private bool _boundOnce;
-    private int _speedSlot = -1;
-    private int _sitSlot = -1;
+    // In the component itself, not in arrays of their own: a walking figure's frame reads every action, and each
+    // object more it reaches is one more cache miss per figure in a crowd.
+    [InlineArray(ACTION_COUNT)]
+    private struct ActionRuns
+    {
+        private ActionRun _first;
+    }
+
+    private ActionRuns _actions;
     private bool _started;
-    private bool _atRest = true;
     private Vector3 _lastPosition;
     // False while the speed comes from the animator: the root's position is not read then, and a fall
     // back to measuring starts from where the root is at that moment.
     private bool _hasLastPosition;
-    private float _walk;
-    private float _phase;
-    private float _sit;
-    private int _performCycle = -1;
     private EPerform _performVariant;
-    private int _performIndexSlot = -1;
-    private Action? _onFootStep;
 
     /// <summary>Raised at each foot plant of the walk (twice a stride), for footstep sounds.</summary>
     public event Action _pOnFootStep
@@ -279,7 +292,7 @@ public sealed class ProceduralMotion : Component
         else _phase = 0f;
 
         bool anyAction = false;
-        for (int i = 0; i < ACTION_COUNT; i++) anyAction |= StepAction(ref _actions[i], _cycle[i], animator, dt);
+        for (int i = 0; i < ACTION_COUNT; i++) anyAction |= StepAction(ref _actions[i], animator, dt);
         PickPerformVariant(animator);
 
         // A very fast walk on a long frame puts down more than one foot; one sound is enough.
@@ -292,7 +305,8 @@ public sealed class ProceduralMotion : Component
             return;
         }
         // Unseen, the parts keep whatever pose they had; _atRest still says what is written.
-        _pIsPosing = _culling != ECulling.CULL_POSE || MotionCullView.Sees(_pTransform._pPosition, _cullRadius);
+        // Peeked, not read: building the world matrices of a figure that is then not posed is most of the test's cost.
+        _pIsPosing = _culling != ECulling.CULL_POSE || MotionCullView.Sees(_pTransform.PeekPosition(), _cullRadius);
         if (!_pIsPosing) return;
         Compose();
         Write();
@@ -388,7 +402,7 @@ public sealed class ProceduralMotion : Component
             _performCycle = -1;
             return;
         }
-        int cycle = (int)(a._time / _cycle[(int)EAction.PERFORM]);
+        int cycle = (int)(a._time / a._cycle);
         if (cycle == _performCycle) return;
         _performCycle = cycle;
         int index = animator != null && _performIndexSlot >= 0 ? (int)animator.GetParameterValue(_performIndexSlot) : 0;
@@ -397,8 +411,9 @@ public sealed class ProceduralMotion : Component
     }
 
     /// <summary>One frame of an action; true while it plays.</summary>
-    private static bool StepAction(ref ActionRun a, float cycle, Animator? animator, float dt)
+    private static bool StepAction(ref ActionRun a, Animator? animator, float dt)
     {
+        float cycle = a._cycle;
         bool held = false;
         if (animator != null && a._slot >= 0)
         {
@@ -473,19 +488,19 @@ public sealed class ProceduralMotion : Component
         if (eat._time >= 0f)
         {
             // The neck goes down to the ground and stays there; the head nods twice a cycle, munching.
-            float u = Cycle(eat, _cycle[(int)EAction.EAT]);
+            float u = Cycle(eat);
             float lower = _eatLowerDegrees * Envelope(eat);
             Add(_target[NECK] >= 0 ? NECK : HEAD, Vector3.Zero, new Vector3(lower, 0f, 0f));
             Add(HEAD, Vector3.Zero, new Vector3(_nodDegrees * 0.5f * (1f - MathF.Cos(2f * TWO_PI * u)), 0f, 0f));
         }
 
         ref ActionRun perform = ref _actions[(int)EAction.PERFORM];
-        if (perform._time >= 0f) ComposePerform(Cycle(perform, _cycle[(int)EAction.PERFORM]));
+        if (perform._time >= 0f) ComposePerform(Cycle(perform));
 
         ref ActionRun cheer = ref _actions[(int)EAction.CHEER];
         if (cheer._time >= 0f)
         {
-            float u = Cycle(cheer, _cycle[(int)EAction.CHEER]);
+            float u = Cycle(cheer);
             float raise = Envelope(cheer);
             Add(MODEL, new Vector3(0f, _cheerHeight * raise * MathF.Abs(MathF.Sin(TWO_PI * u)), 0f), Vector3.Zero);
             Add(ARM_L, Vector3.Zero, new Vector3(0f, 0f, -160f * raise));
@@ -495,7 +510,7 @@ public sealed class ProceduralMotion : Component
         ref ActionRun wave = ref _actions[(int)EAction.WAVE];
         if (wave._time >= 0f)
         {
-            float u = Cycle(wave, _cycle[(int)EAction.WAVE]);
+            float u = Cycle(wave);
             float raise = Envelope(wave);
             float side = _waveDegrees * raise * MathF.Sin(2f * TWO_PI * u);
             // Without an arm the head says hello.
@@ -507,7 +522,7 @@ public sealed class ProceduralMotion : Component
         if (pump._time >= 0f)
         {
             // The left arm shoots up and pumps twice (the right one may be waving), with a small hop.
-            float u = Cycle(pump, _cycle[(int)EAction.CHEER_ONE_HAND]);
+            float u = Cycle(pump);
             float raise = Envelope(pump);
             float beat = MathF.Abs(MathF.Sin(2f * MathF.PI * u));
             Add(ARM_L, Vector3.Zero, new Vector3(0f, 0f, -raise * (150f + (20f * beat))));
@@ -574,9 +589,9 @@ public sealed class ProceduralMotion : Component
         }
     }
 
-    private static float Cycle(in ActionRun a, float cycle)
+    private static float Cycle(in ActionRun a)
     {
-        float u = a._time / cycle;
+        float u = a._time / a._cycle;
         return u - MathF.Floor(u);
     }
 
@@ -720,11 +735,11 @@ public sealed class ProceduralMotion : Component
         _fullSpeed = Positive(_fullSpeed, 5f, nameof(_fullSpeed));
         _strideLength = Positive(_strideLength, 1.6f, nameof(_strideLength));
         _blendRate = Positive(_blendRate, 5f, nameof(_blendRate));
-        _cycle[(int)EAction.EAT] = _eatSeconds = Positive(_eatSeconds, 1.2f, nameof(_eatSeconds));
-        _cycle[(int)EAction.PERFORM] = _performSeconds = Positive(_performSeconds, 1f, nameof(_performSeconds));
-        _cycle[(int)EAction.CHEER] = _cheerSeconds = Positive(_cheerSeconds, 1f, nameof(_cheerSeconds));
-        _cycle[(int)EAction.WAVE] = _waveSeconds = Positive(_waveSeconds, 1.2f, nameof(_waveSeconds));
-        _cycle[(int)EAction.CHEER_ONE_HAND] = _cheerOneHandSeconds = Positive(_cheerOneHandSeconds, 0.9f, nameof(_cheerOneHandSeconds));
+        _actions[(int)EAction.EAT]._cycle = _eatSeconds = Positive(_eatSeconds, 1.2f, nameof(_eatSeconds));
+        _actions[(int)EAction.PERFORM]._cycle = _performSeconds = Positive(_performSeconds, 1f, nameof(_performSeconds));
+        _actions[(int)EAction.CHEER]._cycle = _cheerSeconds = Positive(_cheerSeconds, 1f, nameof(_cheerSeconds));
+        _actions[(int)EAction.WAVE]._cycle = _waveSeconds = Positive(_waveSeconds, 1.2f, nameof(_waveSeconds));
+        _actions[(int)EAction.CHEER_ONE_HAND]._cycle = _cheerOneHandSeconds = Positive(_cheerOneHandSeconds, 0.9f, nameof(_cheerOneHandSeconds));
         if (!float.IsFinite(_stillSpeed) || _stillSpeed < 0f)
         {
             Log.Warning(LOG_TAG + "'" + _pName + "': _stillSpeed " + _stillSpeed + " must be zero or more; using 0.05");

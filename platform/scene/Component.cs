@@ -11,6 +11,7 @@ namespace Tilezoo.Platform;
 public abstract class Component
 {
     private SceneObject? _owner;
+    private Transform? _transform;
     private bool _enabled = true;
     private List<Routine>? _routines;
 
@@ -20,10 +21,16 @@ public abstract class Component
     internal bool _queuedForStart;
     internal bool _hookDestroyed;
     internal int _hookMask;
+    // Where the component stands in the engine's per-frame lists (the order it joined them); -1 before it has.
+    internal long _hookOrder = -1;
+    internal bool _hookIdle;
+    // Whether it is in those lists now (see Engine.Relist).
+    internal bool _hookListed;
 
     public SceneObject _pSceneObject => _owner ?? throw new InvalidOperationException("[Component] " + GetType().Name + " is not attached to a scene object");
 
-    public Transform _pTransform => _pSceneObject._pTransform;
+    // Kept here as well as on the object: a component's per-frame work reaches its transform without a look at the object.
+    public Transform _pTransform => _transform ?? throw new InvalidOperationException("[Component] " + GetType().Name + " is not attached to a scene object");
 
     public string _pName => _owner?._pName ?? GetType().Name;
 
@@ -84,6 +91,25 @@ public abstract class Component
 
     protected internal virtual void OnTriggerExit(Collider other) { }
 
+    /// <summary>Left out of the per-frame hooks (physics step, frame, after update) until it wakes: see <see cref="SetIdle"/>.</summary>
+    public bool _pIsIdle => _hookIdle;
+
+    /// <summary>
+    /// With nothing to do per frame, a component can go idle: its per-frame hooks are not called, and the engine
+    /// does not even look at it, until it wakes (<paramref name="idle"/> false) when it has work again. Waking puts it
+    /// back at its place in the frame: woken during a pass, it still runs in that pass if its place comes later.
+    /// The other hooks (enable, disable, destroy, triggers, routines) are not affected.
+    /// </summary>
+    protected void SetIdle(bool idle)
+    {
+        if (_owner == null)
+        {
+            _hookIdle = idle;
+            return;
+        }
+        _owner._pEngine.SetIdle(this, idle);
+    }
+
     // ---- routines --------------------------------------------------------------------------
 
     /// <summary>
@@ -137,6 +163,7 @@ public abstract class Component
     internal void AttachTo(SceneObject owner)
     {
         _owner = owner;
+        _transform = owner._pTransform;
         _hookMask = HookMask.For(GetType());
     }
 

@@ -96,9 +96,15 @@ internal static class SceneCloner
         foreach (FieldInfo f in OtherFieldsOf(source.GetType()))
         {
             object? set = f.GetValue(source);
+            // A value is copied whether it differs or not (the same thing): some, fixed buffers, cannot be compared.
+            if (f.FieldType.IsValueType)
+            {
+                f.SetValue(copy, set);
+                continue;
+            }
             object? fresh = f.GetValue(copy);
             if (Equals(set, fresh)) continue;
-            if (f.FieldType.IsValueType || f.FieldType == typeof(string))
+            if (f.FieldType == typeof(string))
             {
                 f.SetValue(copy, set);
             }

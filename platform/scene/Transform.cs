@@ -145,6 +145,23 @@ public sealed class Transform
         }
     }
 
+    /// <summary>
+    /// The world position, as <see cref="_pPosition"/> gives it to float rounding, but worked out point by point
+    /// through the stale transforms above without building and keeping their world matrices: for a test that needs
+    /// only the point, every frame, of something whose parents move every frame (a walking figure's view culling).
+    /// </summary>
+    internal Vector3 PeekPosition()
+    {
+        if (!_dirty) return _localToWorld.Translation;
+        Vector3 p = _localPosition;
+        for (Transform? t = _pParent; t != null; t = t._pParent)
+        {
+            if (!t._dirty) return Vector3.Transform(p, t._localToWorld);
+            p = Vector3.Transform(p * t._localScale, t._localRotation) + t._localPosition;
+        }
+        return p;
+    }
+
     /// <summary>Sets the world position and rotation together: the subtree is marked changed once, not twice.</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {

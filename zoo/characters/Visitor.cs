@@ -41,6 +41,7 @@ public sealed class Visitor : Component, IPoolCallbacks
     // A pay bubble's number, one string per reward: the table has a few dozen rewards, visits thousands.
     private static readonly Dictionary<int, string> REWARD_TEXTS = new();
     private static readonly int MOVE_SPEED_ID = Animator.StringToHash(GlobalDefines.ANIM_MOVE_SPEED);
+    private static readonly int IS_WAVING_ARM_ID = Animator.StringToHash(GlobalDefines.ANIM_IS_WAVING_ARM);
 
     private Animator? _animator;
     private NavAgent? _agent;
@@ -112,7 +113,23 @@ public sealed class Visitor : Component, IPoolCallbacks
         SetActive(_happyEmoji, false);
         SetActive(_sadEmoji, false);
         _animator?.SetBool(GlobalDefines.ANIM_IS_WAVING_ARM, false);
+        SettleModel();
         SwitchState(EState.WALK_TO_PEN);
+    }
+
+    /// <summary>
+    /// Root motion stays off, so the model stands still under the root; a pose something else left on it is put
+    /// back as a visit begins. Once a visit rather than every frame: nothing in a visit moves the model, and a
+    /// look at it for each of a thousand visitors each frame is a cache miss each.
+    /// </summary>
+    private void SettleModel()
+    {
+        if (_animator == null) return;
+        _animator._applyRootMotion = false;
+        Transform model = _animator._pTransform;
+        if (model == _pTransform) return;
+        if (model._pLocalPosition != Vector3.Zero) model._pLocalPosition = Vector3.Zero;
+        if (model._pLocalRotation != Quaternion.Identity) model._pLocalRotation = Quaternion.Identity;
     }
 
     public void OnReturnToPool()
@@ -194,18 +211,7 @@ public sealed class Visitor : Component, IPoolCallbacks
 
     protected override void OnUpdate()
     {
-        if (_animator != null)
-        {
-            _animator.SetFloat(MOVE_SPEED_ID, _agent != null ? _agent._pVelocity.Length() : 0f);
-            if (_animator._applyRootMotion) _animator._applyRootMotion = false;
-            Transform animTransform = _animator._pTransform;
-            // Root motion is off, so the model stays put under the root; only a pose something else left is put back.
-            if (animTransform != _pTransform)
-            {
-                if (animTransform._pLocalPosition != Vector3.Zero) animTransform._pLocalPosition = Vector3.Zero;
-                if (animTransform._pLocalRotation != Quaternion.Identity) animTransform._pLocalRotation = Quaternion.Identity;
-            }
-        }
+        _animator?.SetFloat(MOVE_SPEED_ID, _agent != null ? _agent._pVelocity.Length() : 0f);
 
         switch (_state)
         {
@@ -252,7 +258,7 @@ public sealed class Visitor : Component, IPoolCallbacks
         bool allCollected = PeopleZoo._pCurrent.IsAllPoopCollected(_pen);
         SetActive(_happyEmoji, allCollected);
         SetActive(_sadEmoji, !allCollected);
-        _animator?.SetBool(GlobalDefines.ANIM_IS_WAVING_ARM, !allCollected);
+        _animator?.SetBool(IS_WAVING_ARM_ID, !allCollected);
         if (!FtueController._pIsFtueActive)
         {
             _timer -= Time._pDeltaTime;

@@ -98,6 +98,32 @@ public sealed class SceneTests : EngineTest
     }
 
     [Fact]
+    public void A_peeked_position_is_the_world_position_whichever_transforms_above_are_stale()
+    {
+        // Turned, unevenly scaled levels, so a point passed through them lands off every axis.
+        var a = new SceneObject("a");
+        var b = new SceneObject("b", a._pTransform);
+        var c = new SceneObject("c", b._pTransform);
+        Transform ta = a._pTransform, tb = b._pTransform, tc = c._pTransform;
+        ta._pLocalScale = new Vector3(2f, 1f, 0.5f);
+        ta._pLocalEulerAngles = new Vector3(10f, 40f, 0f);
+        tb._pLocalPosition = new Vector3(1f, 2f, 3f);
+        tb._pLocalEulerAngles = new Vector3(0f, -70f, 25f);
+        tb._pLocalScale = new Vector3(1f, 3f, 1f);
+        tc._pLocalPosition = new Vector3(0.5f, -1f, 2f);
+        for (int step = 0; step < 4; step++)
+        {
+            // Stale all the way up, then clean at the top, in the middle, everywhere.
+            if (step == 1) _ = ta._pPosition;
+            if (step == 2) _ = tb._pPosition;
+            if (step == 3) _ = tc._pPosition;
+            Vector3 peeked = tc.PeekPosition();
+            AssertNear(tc._pPosition, peeked);
+            ta._pLocalPosition = new Vector3(step, 0f, -step);
+        }
+    }
+
+    [Fact]
     public void Euler_angles_round_trip()
     {
         var o = new SceneObject("o");
@@ -261,8 +287,18 @@ public sealed class SceneTests : EngineTest
         private string _kind = "plain";
         private Transform? _target;
         private List<int>? _path;
+        // A fixed buffer in the component itself: no Equals of its own, so it must be copied, never compared.
+        private Slots _slots;
+
+        [System.Runtime.CompilerServices.InlineArray(3)]
+        private struct Slots
+        {
+            private int _first;
+        }
 
         public int _pSpeed => _speed;
+
+        public int _pSlot => _slots[2];
 
         public string _pKind => _kind;
 
@@ -271,6 +307,7 @@ public sealed class SceneTests : EngineTest
         public void Setup(int speed, string kind, Transform target)
         {
             _path = new List<int> { 1, 2 };
+            _slots[2] = speed * 2;
             _speed = speed;
             _kind = kind;
             _target = target;
@@ -287,6 +324,7 @@ public sealed class SceneTests : EngineTest
         SceneObject copy = SceneObject.Instantiate(template);
         var p = copy.GetComponent<PrivatelySet>()!;
         Assert.Equal(7, p._pSpeed);
+        Assert.Equal(14, p._pSlot);
         Assert.Equal("golden", p._pKind);
         // A scene reference is a cache the clone finds again; a list would be shared, so the log names it.
         Assert.Null(p._pTarget);

@@ -200,4 +200,42 @@ public sealed class EffectsTests : EngineTest
         Host.Step();
         Assert.Equal(0, trail._pPointCount);
     }
+
+    [Fact]
+    public void An_effect_is_idle_while_nothing_lives_and_wakes_to_play_or_emit_in_the_same_frame()
+    {
+        ParticleEffect pfx = NewEffect(p =>
+        {
+            p._duration = 0.2f;
+            p._emissionRate = 0f;
+            p._bursts.Add(new ParticleBurst(0f, 4));
+            p._lifetimeMin = p._lifetimeMax = 0.3f;
+        });
+        Host.Step();
+        Assert.True(pfx._pIsIdle);                         // never played: nothing to simulate
+
+        pfx.Play();
+        Assert.False(pfx._pIsIdle);
+        Host.Step(2);                                      // 0.2 s of the 0.3 s lives
+        Assert.Equal(4, pfx._pParticleCount);
+        Assert.All(pfx._pParticles.ToArray(), p => Assert.Equal(0.2f, p._pAge, 4));
+        Host.Step(2);
+        Assert.Equal(0, pfx._pParticleCount);
+        Assert.False(pfx._pIsPlaying);
+        Assert.True(pfx._pIsIdle);
+
+        // Emitted by hand it wakes too, and its particles age from this frame on.
+        pfx.Emit(2);
+        Assert.False(pfx._pIsIdle);
+        Host.Step();
+        Assert.All(pfx._pParticles.ToArray(), p => Assert.Equal(0.1f, p._pAge, 4));
+
+        // Switched off with particles alive it clears and sleeps; switched on and played it runs again.
+        pfx._pSceneObject.SetActive(false);
+        Assert.True(pfx._pIsIdle);
+        pfx._pSceneObject.SetActive(true);
+        pfx.Play();
+        Host.Step();
+        Assert.All(pfx._pParticles.ToArray(), p => Assert.Equal(0.1f, p._pAge, 4));
+    }
 }
