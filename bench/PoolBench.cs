@@ -77,7 +77,8 @@ public sealed class PoolBench : IBenchmark
         double perRound = (double)bytes / ROUNDS;
         output.WriteLine($"    filling {count} clones: {fillMs:F1} ms (once, at start-up)");
         output.WriteLine($"    allocate {count}: median {allocMs[ROUNDS / 2]:F2} ms; return {count}: median {returnMs[ROUNDS / 2]:F2} ms");
-        output.WriteLine($"    allocated {perRound:F0} bytes per round of {count} out and back (goal 0)");
+        // The pile-up is shown, not held to a goal: a thousand triggers on one point touch half a million pairs.
+        output.WriteLine($"    allocated {perRound:F0} bytes per round of {count} out and back ({(withCollider ? "the worst case, shown; not a goal" : "goal 0")})");
         return withCollider || perRound == 0;
     }
 

@@ -227,7 +227,6 @@ internal sealed class NavGrid
     {
         OpenCache cache = CacheFor(areaMask);
         if (!cache._roomStale) return cache._room;
-        if (cache._room.Length != _pCellCount) cache._room = new byte[_pCellCount];
         FillRoom(cache._open, cache._room);
         cache._roomStale = false;
         return cache._room;
@@ -281,7 +280,8 @@ internal sealed class NavGrid
         {
             if (_openCacheCount < MAX_OPEN_CACHES)
             {
-                cache = _openCaches[_openCacheCount++] = new OpenCache { _open = new byte[_pCellCount] };
+                // The room's array with it: a mask's first push may come long after its first search, mid-play.
+                cache = _openCaches[_openCacheCount++] = new OpenCache { _open = new byte[_pCellCount], _room = new byte[_pCellCount] };
             }
             else
             {

@@ -67,6 +67,22 @@ public sealed class NavGridRoomTests : EngineTest
         Assert.True(seen > 500 && roomy > 200, seen + " lines seen, " + roomy + " with room");
     }
 
+    [Fact]
+    public void A_masks_first_look_after_a_push_allocates_nothing_once_it_has_been_searched()
+    {
+        NavigationWorld world = NavigationWorld.Of(Host._pEngine);
+        Ground(0, 0, 30, 30);
+        Wall(0, 0, 4, 4);
+        world.EnsureBaked();
+        NavGrid grid = world._pGrid!;
+        // A search with the mask (a character's first plan), and only long after, its first push.
+        grid.OpenDirections(NavAreas.WALKABLE_MASK);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.True(world.LineOfSightWithRoom(new Vector3(-10, 0, -10), new Vector3(-10, 0, 10), NavAreas.WALKABLE_MASK, out float room));
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(room > 1f);
+    }
+
     private static Vector3 RandomPoint(Random rng, float half) =>
         new((float)((rng.NextDouble() * 2 - 1) * half), 0f, (float)((rng.NextDouble() * 2 - 1) * half));
 
